@@ -1,0 +1,394 @@
+using Engine.Scenes;
+
+namespace Engine.Core;
+
+/// <summary>Where engine modules hook into the frame.</summary>
+public enum FramePhase
+{
+    /// <summary>After the input poll, before fixed steps (UI event system).</summary>
+    Input,
+    /// <summary>After every FixedUpdate of a fixed step (physics, contacts).</summary>
+    FixedStep,
+    /// <summary>After routines resume (tweens).</summary>
+    Tweens,
+    /// <summary>After LateUpdate, before rendering.</summary>
+    PreRender,
+    /// <summary>After end-of-frame routines, before destroys.</summary>
+    EndOfFrame,
+}
+
+/// <summary>
+/// The frame loop and the registry of live behaviours. One frame:
+/// input, fixed steps, Update, routines, tweens, LateUpdate, render, end-of-frame routines, destroys.
+/// </summary>
+public static class Runtime
+{
+    private static readonly List<Behaviour> _active = new();      // OnEnable ran
+    private static readonly List<Behaviour> _pendingStart = new();
+    private static readonly List<EngineObject> _destroyQueue = new();
+    private static readonly Dictionary<FramePhase, List<Action>> _systems = new();
+    private static readonly List<Action> _resetHooks = new();
+    private static Behaviour[] _iter = new Behaviour[64];
+    private static int _constructionDepth;
+    private static float _fixedAccumulator;
+    private static bool _wasPaused;
+
+    public static IPlatform? Platform { get; private set; }
+    public static bool QuitRequested { get; internal set; }
+    public static bool InFixedStep { get; private set; }
+
+    /// <summary>Raised when a behaviour callback throws; the frame goes on.</summary>
+    public static event Action<Behaviour?, Exception>? CallbackFailed;
+
+    public static int ActiveBehaviourCount => _active.Count;
+
+    /// <summary>Installs the host; call once before stepping.</summary>
+    public static void Boot(IPlatform platform)
+    {
+        Platform = platform;
+        if (Application.TargetFrameRate > 0) platform.SetTargetFrameRate(Application.TargetFrameRate);
+    }
+
+    /// <summary>Adds an engine module's work to a phase of every frame.</summary>
+    public static void RegisterSystem(FramePhase phase, Action tick)
+    {
+        if (!_systems.TryGetValue(phase, out var list)) _systems[phase] = list = new List<Action>();
+        if (!list.Contains(tick)) list.Add(tick);
+    }
+
+    public static void UnregisterSystem(FramePhase phase, Action tick)
+    {
+        if (_systems.TryGetValue(phase, out var list)) list.Remove(tick);
+    }
+
+    /// <summary>A static reset that runs on every <see cref="Reset"/> (register once, from a static constructor).</summary>
+    public static void RegisterReset(Action reset)
+    {
+        lock (_resetHooks) if (!_resetHooks.Contains(reset)) _resetHooks.Add(reset);
+    }
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds.</summary>
+    public static void Step(float realDelta)
+    {
+        Time.Advance(realDelta);
+        CheckPause();
+
+        // 1. input
+        Platform?.PollInput();
+        RunSystems(FramePhase.Input);
+
+        // 2. fixed steps in game time
+        RunPendingStarts();
+        _fixedAccumulator += Time.DeltaTime;
+        int guard = 0;
+        while (_fixedAccumulator >= Time.FixedDeltaTime && guard++ < 20)
+        {
+            _fixedAccumulator -= Time.FixedDeltaTime;
+            InFixedStep = true;
+            try
+            {
+                Dispatch(CallbackMask.FixedUpdate);
+                RunSystems(FramePhase.FixedStep);
+            }
+            finally { InFixedStep = false; }
+        }
+        if (guard >= 20) _fixedAccumulator = 0f;
+
+        // 3. Update
+        RunPendingStarts();
+        Dispatch(CallbackMask.Update);
+
+        // 4. routines, and scene/resource loads finishing
+        Coroutines.ResumeFrame();
+        AsyncOperation.ProcessMainThread();
+
+        // 5. tweens
+        RunSystems(FramePhase.Tweens);
+
+        // 6. LateUpdate
+        Dispatch(CallbackMask.LateUpdate);
+        RunSystems(FramePhase.PreRender);
+
+        // 7. render
+        Platform?.Render();
+
+        // 8. end of frame
+        Coroutines.ResumeEndOfFrame();
+        RunSystems(FramePhase.EndOfFrame);
+
+        // 9. destroys
+        ProcessDestroyQueue();
+    }
+
+    /// <summary>Tells every behaviour the app quits (OnApplicationQuit).</summary>
+    public static void Quit()
+    {
+        Dispatch(CallbackMask.Quit);
+    }
+
+    private static void CheckPause()
+    {
+        if (Platform == null) return;
+        bool paused = !Platform.IsFocused || Platform.IsMinimized;
+        bool focused = Platform.IsFocused;
+        if (focused != Application.IsFocused)
+        {
+            Application.IsFocused = focused;
+            DispatchFocus(focused);
+        }
+        if (paused != _wasPaused)
+        {
+            _wasPaused = paused;
+            Application.IsPaused = paused;
+            DispatchPause(paused);
+        }
+    }
+
+    /// <summary>Sends pause or resume to every active behaviour (also used by hosts and tests).</summary>
+    public static void DispatchPause(bool paused)
+    {
+        int n = Snapshot();
+        for (int i = 0; i < n; i++)
+        {
+            var b = _iter[i];
+            if ((b.Callbacks & CallbackMask.Pause) == 0 || !b.EnabledCalled) continue;
+            Invoke(b, static (x, p) => x.OnApplicationPause(p), paused);
+        }
+        Array.Clear(_iter, 0, n);
+    }
+
+    private static void DispatchFocus(bool focused)
+    {
+        int n = Snapshot();
+        for (int i = 0; i < n; i++)
+        {
+            var b = _iter[i];
+            if ((b.Callbacks & CallbackMask.Focus) == 0 || !b.EnabledCalled) continue;
+            Invoke(b, static (x, f) => x.OnApplicationFocus(f), focused);
+        }
+        Array.Clear(_iter, 0, n);
+    }
+
+    private static int Snapshot()
+    {
+        int n = _active.Count;
+        if (_iter.Length < n) _iter = new Behaviour[Math.Max(n, _iter.Length * 2)];
+        _active.CopyTo(_iter);
+        return n;
+    }
+
+    private static void Dispatch(CallbackMask which)
+    {
+        int n = Snapshot();
+        for (int i = 0; i < n; i++)
+        {
+            var b = _iter[i];
+            if ((b.Callbacks & which) == 0 || !b.EnabledCalled || b.IsDestroyed) continue;
+            if (which != CallbackMask.Quit && !b.Started) continue;
+            try
+            {
+                switch (which)
+                {
+                    case CallbackMask.FixedUpdate: b.FixedUpdate(); break;
+                    case CallbackMask.Update: b.Update(); break;
+                    case CallbackMask.LateUpdate: b.LateUpdate(); break;
+                    case CallbackMask.Quit: b.OnApplicationQuit(); break;
+                }
+            }
+            catch (Exception e) { Report(b, e); }
+        }
+        Array.Clear(_iter, 0, n);
+    }
+
+    private static void RunSystems(FramePhase phase)
+    {
+        if (!_systems.TryGetValue(phase, out var list) || list.Count == 0) return;
+        for (int i = 0; i < list.Count; i++)
+        {
+            try { list[i](); }
+            catch (Exception e) { Report(null, e); }
+        }
+    }
+
+    private static void RunPendingStarts()
+    {
+        // Start may create objects that need Start too: loop until none are left.
+        while (_pendingStart.Count > 0)
+        {
+            var batch = _pendingStart.ToArray();
+            _pendingStart.Clear();
+            foreach (var b in batch)
+            {
+                if (b.Started || b.IsDestroyed) continue;
+                if (!b.EnabledCalled) { continue; } // started when it is next enabled
+                b.Started = true;
+                Invoke(b, static (x, _) => x.Start(), 0);
+            }
+        }
+    }
+
+    internal static void Report(Behaviour? b, Exception e)
+    {
+        var where = b == null ? "engine system" : $"{b.GetType().Name} on \"{b.GameObjectOrNull?.Name}\"";
+        Log.Error($"exception in {where}: {e}");
+        CallbackFailed?.Invoke(b, e);
+    }
+
+    private static void Invoke<T>(Behaviour b, Action<Behaviour, T> call, T arg)
+    {
+        try { call(b, arg); }
+        catch (Exception e) { Report(b, e); }
+    }
+
+    // ---- construction (templates and clones set fields before Awake) ----
+
+    internal static void BeginConstruction() => _constructionDepth++;
+
+    /// <summary>Ends a construction block and wakes the tree (Awake, OnEnable) where it is active.</summary>
+    internal static void EndConstruction(GameObject root)
+    {
+        _constructionDepth--;
+        if (_constructionDepth == 0) ActiveChanged(root);
+    }
+
+    internal static bool Constructing => _constructionDepth > 0;
+
+    // ---- registry ----
+
+    internal static void BehaviourAdded(Behaviour b)
+    {
+        if (Constructing) return;
+        if (b.GameObject.ActiveInHierarchy) Wake(b);
+    }
+
+    internal static void RefreshEnabled(Behaviour b)
+    {
+        if (Constructing) return;
+        if (!b.GameObject.ActiveInHierarchy) return;
+        if (!b.Awoken) { Wake(b); return; }
+        if (b.Enabled && !b.EnabledCalled) Enable(b);
+        else if (!b.Enabled && b.EnabledCalled) Disable(b);
+    }
+
+    private static void Wake(Behaviour b)
+    {
+        if (!b.Awoken)
+        {
+            b.Awoken = true;
+            Invoke(b, static (x, _) => x.Awake(), 0);
+            if (b.IsDestroyed || b.IsPendingDestroy && !b.GameObject.ActiveInHierarchy) return;
+        }
+        if (b.Enabled && !b.EnabledCalled && b.GameObject.ActiveInHierarchy) Enable(b);
+    }
+
+    private static void Enable(Behaviour b)
+    {
+        b.EnabledCalled = true;
+        b.RegistryIndex = _active.Count;
+        _active.Add(b);
+        if (!b.Started) _pendingStart.Add(b);
+        Invoke(b, static (x, _) => x.OnEnable(), 0);
+    }
+
+    private static void Disable(Behaviour b)
+    {
+        b.EnabledCalled = false;
+        RemoveActive(b);
+        Invoke(b, static (x, _) => x.OnDisable(), 0);
+    }
+
+    private static void RemoveActive(Behaviour b)
+    {
+        int i = b.RegistryIndex;
+        if (i < 0 || i >= _active.Count || _active[i] != b) i = _active.IndexOf(b);
+        if (i < 0) return;
+        _active.RemoveAt(i);
+        for (int k = i; k < _active.Count; k++) _active[k].RegistryIndex = k;
+        b.RegistryIndex = -1;
+    }
+
+    /// <summary>Re-evaluates enable state for a subtree after activation, parenting or scene changes.</summary>
+    internal static void ActiveChanged(GameObject go)
+    {
+        if (Constructing) return;
+        bool active = go.ActiveInHierarchy;
+        // Copy the component list: Awake may add components.
+        foreach (var c in go.ComponentsInternal.ToArray())
+        {
+            if (c is not Behaviour b || b.IsDestroyed) continue;
+            if (active)
+            {
+                if (!b.Awoken) Wake(b);
+                else if (b.Enabled && !b.EnabledCalled) Enable(b);
+            }
+            else if (b.EnabledCalled) Disable(b);
+        }
+        if (!active) Coroutines.StopAllOn(go);
+        foreach (var child in go.Transform.ChildList.ToArray())
+            if (!child.GameObject.IsDestroyed) ActiveChanged(child.GameObject);
+    }
+
+    internal static void BehaviourRemoving(Behaviour b)
+    {
+        if (b.EnabledCalled) Disable(b);
+        Coroutines.StopAll(b);
+        if (b.Awoken) Invoke(b, static (x, _) => x.OnDestroy(), 0);
+        _pendingStart.Remove(b);
+    }
+
+    internal static void BeforeObjectDestroyed(GameObject go)
+    {
+        foreach (var c in go.ComponentsInternal.ToArray())
+            if (c is Behaviour b && !b.IsDestroyed) BehaviourRemoving(b);
+        foreach (var child in go.Transform.ChildList.ToArray()) BeforeObjectDestroyed(child.GameObject);
+    }
+
+    internal static void QueueDestroy(EngineObject obj) => _destroyQueue.Add(obj);
+
+    private static void ProcessDestroyQueue()
+    {
+        // Destroys requested from OnDestroy land in the same pass.
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            var o = _destroyQueue[i];
+            if (!o.IsDestroyed) o.DestroyNow();
+        }
+        _destroyQueue.Clear();
+    }
+
+    /// <summary>
+    /// Tears everything down: scenes, objects, routines, loads, systems and every registered
+    /// static reset. Each test that boots the game starts from here.
+    /// </summary>
+    public static void Reset()
+    {
+        foreach (var root in SceneManager.AllRootsIncludingHidden().ToArray())
+        {
+            try { if (!root.IsDestroyed) root.DestroyNow(); } catch (Exception e) { Log.Error($"reset: {e.Message}"); }
+        }
+        Action[] hooks;
+        lock (_resetHooks) hooks = _resetHooks.ToArray();
+        foreach (var h in hooks)
+        {
+            try { h(); } catch (Exception e) { Log.Error($"reset hook failed: {e.Message}"); }
+        }
+        _active.Clear();
+        _pendingStart.Clear();
+        _destroyQueue.Clear();
+        _systems.Clear();
+        _constructionDepth = 0;
+        _fixedAccumulator = 0f;
+        _wasPaused = false;
+        Coroutines.Reset();
+        AsyncOperation.Reset();
+        SceneManager.Reset();
+        Time.Reset();
+        Application.Reset();
+        LayerMask.ResetToBuiltIns();
+        QuitRequested = false;
+        CallbackFailed = null;
+        Log.Enabled = true;
+        Platform?.Dispose();
+        Platform = null;
+    }
+}
