@@ -1,0 +1,168 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace Engine.Rendering;
+
+public enum CameraClearFlags { Skybox, SolidColor, Depth, Nothing }
+
+/// <summary>A ray in world space.</summary>
+public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
+{
+    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
+}
+
+/// <summary>
+/// A perspective or orthographic camera. Screen points are pixels of the game's drawing
+/// area with the origin at the bottom left; z of a screen point is the distance in front of the camera.
+/// </summary>
+public class Camera : Behaviour
+{
+    public const string MainCameraTag = "MainCamera";
+
+    [SerializeField] private float fieldOfView = 60f;
+    [SerializeField] private float nearClipPlane = 0.3f;
+    [SerializeField] private float farClipPlane = 1000f;
+    [SerializeField] private bool orthographic;
+    [SerializeField] private float orthographicSize = 5f;
+    [SerializeField] private float depth;
+    [SerializeField] private CameraClearFlags clearFlags = CameraClearFlags.SolidColor;
+    [SerializeField] private Color backgroundColor = new(0.55f, 0.72f, 0.86f, 1f);
+    [SerializeField] private int cullingMask = -1;
+
+    private static readonly List<Camera> _all = new();
+
+    static Camera() => Runtime.RegisterReset(() => _all.Clear());
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView { get => fieldOfView; set => fieldOfView = Math.Clamp(value, 1e-3f, 179f); }
+    public float NearClipPlane { get => nearClipPlane; set => nearClipPlane = value; }
+    public float FarClipPlane { get => farClipPlane; set => farClipPlane = value; }
+    public bool Orthographic { get => orthographic; set => orthographic = value; }
+    public float OrthographicSize { get => orthographicSize; set => orthographicSize = value; }
+    public float Depth { get => depth; set => depth = value; }
+    public CameraClearFlags ClearFlags { get => clearFlags; set => clearFlags = value; }
+    public Color BackgroundColor { get => backgroundColor; set => backgroundColor = value; }
+    public int CullingMask { get => cullingMask; set => cullingMask = value; }
+
+    /// <summary>Pixel size of what the camera draws into; the screen unless set (tests, render textures).</summary>
+    public Vector2? PixelSizeOverride { get; set; }
+    public float PixelWidth => PixelSizeOverride?.X ?? Screen.Width;
+    public float PixelHeight => PixelSizeOverride?.Y ?? Screen.Height;
+
+    /// <summary>Width ÷ height; follows the screen unless set.</summary>
+    public float Aspect
+    {
+        get => _aspect ?? (PixelHeight > 0 ? PixelWidth / PixelHeight : 1f);
+        set => _aspect = value;
+    }
+    private float? _aspect;
+    public void ResetAspect() => _aspect = null;
+
+    /// <summary>The first enabled camera tagged "MainCamera".</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            foreach (var c in _all) if (c.IsActiveAndEnabled && c.CompareTag(MainCameraTag)) return c;
+            return null;
+        }
+    }
+
+    /// <summary>Enabled cameras in drawing order (by depth).</summary>
+    public static IReadOnlyList<Camera> AllCameras
+    {
+        get
+        {
+            var list = _all.Where(c => c.IsActiveAndEnabled).ToList();
+            list.Sort((a, b) => a.depth.CompareTo(b.depth));
+            return list;
+        }
+    }
+
+    protected internal override void OnEnable() { if (!_all.Contains(this)) _all.Add(this); }
+    protected internal override void OnDisable() => _all.Remove(this);
+
+    /// <summary>World → view: camera at the origin looking down +Z, +X right, +Y up.</summary>
+    public Matrix4x4 WorldToCameraMatrix
+    {
+        get
+        {
+            var m = Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
+            return Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
+        }
+    }
+
+    /// <summary>View → clip with x right, y up, depth in 0..1, for a view space looking down +Z.</summary>
+    public Matrix4x4 ProjectionMatrix
+    {
+        get
+        {
+            float n = nearClipPlane, f = farClipPlane;
+            if (orthographic)
+            {
+                float h = orthographicSize, w = h * Aspect;
+                return new Matrix4x4(
+                    1f / w, 0, 0, 0,
+                    0, 1f / h, 0, 0,
+                    0, 0, 1f / (f - n), 0,
+                    0, 0, -n / (f - n), 1);
+            }
+            float t = MathF.Tan(fieldOfView * 0.5f * MathUtil.Deg2Rad);
+            float a = Aspect;
+            // row-vector convention: clip = v * P; w = z
+            return new Matrix4x4(
+                1f / (a * t), 0, 0, 0,
+                0, 1f / t, 0, 0,
+                0, 0, f / (f - n), 1,
+                0, 0, -n * f / (f - n), 0);
+        }
+    }
+
+    /// <summary>World point → screen pixels (origin bottom left); z = depth along the view direction.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var v = Vector3.Transform(world, WorldToCameraMatrix);
+        var clip = Vector4.Transform(new Vector4(v, 1f), ProjectionMatrix);
+        float w = orthographic ? 1f : clip.W;
+        if (MathF.Abs(w) < 1e-12f) w = 1e-12f;
+        float nx = clip.X / w, ny = clip.Y / w;
+        return new Vector3((nx * 0.5f + 0.5f) * PixelWidth, (ny * 0.5f + 0.5f) * PixelHeight, v.Z);
+    }
+
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var s = WorldToScreenPoint(world);
+        return new Vector3(s.X / PixelWidth, s.Y / PixelHeight, s.Z);
+    }
+
+    /// <summary>Screen pixels with z = distance in front of the camera → world point.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        return ViewToWorld(ScreenToViewLocal(new Vector2(screen.X, screen.Y), screen.Z));
+    }
+
+    public Vector3 ViewportToWorldPoint(Vector3 viewport) =>
+        ScreenToWorldPoint(new Vector3(viewport.X * PixelWidth, viewport.Y * PixelHeight, viewport.Z));
+
+    /// <summary>The ray from the camera through a screen point.</summary>
+    public Ray ScreenPointToRay(Vector2 screen)
+    {
+        if (orthographic)
+        {
+            var o = ViewToWorld(ScreenToViewLocal(screen, nearClipPlane));
+            return new Ray(o, Transform.Forward);
+        }
+        var p = ViewToWorld(ScreenToViewLocal(screen, 1f));
+        return new Ray(Transform.Position, Vector3.Normalize(p - Transform.Position));
+    }
+
+    private Vector3 ScreenToViewLocal(Vector2 screen, float distance)
+    {
+        float nx = screen.X / PixelWidth * 2f - 1f, ny = screen.Y / PixelHeight * 2f - 1f;
+        if (orthographic) return new Vector3(nx * orthographicSize * Aspect, ny * orthographicSize, distance);
+        float t = MathF.Tan(fieldOfView * 0.5f * MathUtil.Deg2Rad);
+        return new Vector3(nx * t * Aspect * distance, ny * t * distance, distance);
+    }
+
+    private Vector3 ViewToWorld(Vector3 local) => Transform.Position + Vector3.Transform(local, Transform.Rotation);
+}
