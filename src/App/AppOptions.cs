@@ -1,0 +1,82 @@
+using System.Globalization;
+
+namespace App;
+
+/// <summary>The command line. Unknown or malformed options are errors, never ignored.</summary>
+public sealed class AppOptions
+{
+    public bool Headless { get; private set; }
+    public int? Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public string? DataDir { get; private set; }
+    public string? Language { get; private set; }
+    public int? Seed { get; private set; }
+    public int Width { get; private set; } = 540;
+    public int Height { get; private set; } = 960;
+    public bool Help { get; private set; }
+
+    public const string Usage = """
+        Throwline — a 3D throwing game.
+
+        usage: Throwline [options]
+          --headless         run without a window (same game, no drawing or sound)
+          --frames N         stop after N frames
+          --screenshot FILE  write a PNG of the last frame (needs a window)
+          --data-dir DIR     where the player state and the log live
+                             (default $XDG_DATA_HOME/throwline or ~/.local/share/throwline)
+          --lang zh|en       language of captions and messages
+          --seed S           random seed, for repeatable runs
+          --size WxH         window size (default 540x960)
+          --help             this text
+        """;
+
+    public static AppOptions Parse(string[] args)
+    {
+        var o = new AppOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"option {a} needs a value");
+                return args[++i];
+            }
+            int Int(int min)
+            {
+                var v = Value();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min)
+                    throw new ArgumentException($"option {a} needs a whole number of at least {min}, not \"{v}\"");
+                return n;
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--frames": o.Frames = Int(1); break;
+                case "--screenshot": o.Screenshot = Value(); break;
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--lang":
+                    var lang = Value();
+                    if (lang != "zh" && lang != "en") throw new ArgumentException($"--lang takes zh or en, not \"{lang}\"");
+                    o.Language = lang;
+                    break;
+                case "--seed":
+                    var s = Value();
+                    if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                        throw new ArgumentException($"--seed needs a whole number, not \"{s}\"");
+                    o.Seed = seed;
+                    break;
+                case "--size":
+                    var wh = Value().Split('x', 'X');
+                    if (wh.Length != 2 || !int.TryParse(wh[0], out var w) || !int.TryParse(wh[1], out var h) || w < 90 || h < 160)
+                        throw new ArgumentException("--size takes WIDTHxHEIGHT, at least 90x160");
+                    o.Width = w; o.Height = h;
+                    break;
+                case "--help": case "-h": o.Help = true; break;
+                default: throw new ArgumentException($"unknown option \"{a}\" (see --help)");
+            }
+        }
+        if (o.Headless && o.Screenshot != null) throw new ArgumentException("--screenshot needs a window; drop --headless");
+        return o;
+    }
+}
