@@ -1,0 +1,34 @@
+using Engine.Core;
+using Engine.Physics;
+
+namespace Assets.Scripts;
+
+/// <summary>Placed in the first scene: sets the global engine settings and starts the game once.</summary>
+public class LoadingStart : Behaviour
+{
+    private const string WeaponLayerName = "Weapon";
+    private const int GlassPieceLayer = 2;
+    private const string ConfigsName = "Configs";
+
+    protected override void Start()
+    {
+        Application.TargetFrameRate = 60;
+
+        // Weapons fly through the pieces of broken panes.
+        int weaponLayer = LayerMask.NameToLayer(WeaponLayerName);
+        if (weaponLayer < 0)
+            LDebug.LogError($"no physics layer is named \"{WeaponLayerName}\": weapons will collide with glass pieces (layer {GlassPieceLayer})", LogColor.red);
+        else
+            LayerCollision.IgnoreLayerCollision(weaponLayer, GlassPieceLayer);
+
+        // Look for "Configs" while the log is still on, so a missing object is reported;
+        // logging then stays off until the level director first runs.
+        var configs = GameObject.Find(ConfigsName);
+        if (!configs.IsAlive())
+            LDebug.LogError($"the first scene has no object named \"{ConfigsName}\": the tuning values will not survive the level scene loads", LogColor.red);
+        LDebug.Enable = false;
+        if (configs.IsAlive()) EngineObject.DontDestroyOnLoad(configs);
+
+        // The later services are installed here, in order, followed by the level entry.
+    }
+}
