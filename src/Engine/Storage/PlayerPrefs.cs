@@ -1,0 +1,465 @@
+using System.Globalization;
+using Engine.Core;
+using Microsoft.Data.Sqlite;
+
+namespace Engine.Storage;
+
+/// <summary>
+/// The per-app key-value store: one SQLite file (<c>player.db</c>) in the data folder, one row per key.
+/// Every set is committed (and synced) before it returns; reads come from an in-memory copy.
+/// When the file cannot be written the game goes on with the values held in memory.
+/// </summary>
+public static class PlayerPrefs
+{
+    public const string FileName = "player.db";
+
+    private enum Kind : long { Int = 0, Float = 1, String = 2 }
+
+    private readonly struct Entry
+    {
+        public readonly Kind Kind;
+        public readonly long Number;   // int value, or the float's bit pattern
+        public readonly string? Text;
+        public Entry(Kind kind, long number, string? text) { Kind = kind; Number = number; Text = text; }
+    }
+
+    private static readonly object _gate = new();
+    private static readonly Dictionary<string, Entry> _cache = new(StringComparer.Ordinal);
+    // Keys whose last change is not on disk yet (null entry = deleted), replayed on the next write.
+    private static readonly Dictionary<string, Entry?> _unsaved = new(StringComparer.Ordinal);
+    private static SqliteConnection? _db;
+    private static SqliteCommand? _upsert, _delete, _deleteAll;
+    private static bool _unsavedDeleteAll;
+    private static bool _opened;
+    private static bool _failureLogged;
+
+    static PlayerPrefs() => Runtime.RegisterReset(Close);
+
+    /// <summary>Folder of the open store; null before <see cref="Open"/>.</summary>
+    public static string? DataDirectory { get; private set; }
+    /// <summary>Full path of the store file; null before <see cref="Open"/>.</summary>
+    public static string? FilePath { get; private set; }
+    /// <summary>True while every value is on disk; false when the store runs from memory only.</summary>
+    public static bool IsPersistent { get { lock (_gate) return _db != null && _unsaved.Count == 0 && !_unsavedDeleteAll; } }
+    /// <summary>What went wrong with the file, while values are held in memory only; null otherwise.</summary>
+    public static string? LastError { get; private set; }
+    /// <summary>Path the damaged store was moved to at the last open, if it was.</summary>
+    public static string? SetAsidePath { get; private set; }
+
+    /// <summary>Opens (or creates) <c>player.db</c> in <paramref name="dataDir"/>, closing any store open before.</summary>
+    public static void Open(string dataDir)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataDir);
+        lock (_gate)
+        {
+            CloseLocked();
+            _opened = true;
+            DataDirectory = Path.GetFullPath(dataDir);
+            FilePath = Path.Combine(DataDirectory, FileName);
+            try { Directory.CreateDirectory(DataDirectory); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                RunFromMemory($"cannot create the data folder {DataDirectory}: {Describe(e)}");
+                return;
+            }
+
+            for (int attempt = 0; ; attempt++)
+            {
+                try
+                {
+                    Connect(FilePath);
+                    return;
+                }
+                catch (Exception e) when (attempt == 0 && (e is DamagedStoreException || e is SqliteException s && IsDamage(s)))
+                {
+                    DropConnection();
+                    if (!SetAside(FilePath, e is SqliteException ? $"not a readable database ({Describe(e)})" : e.Message)) return;
+                }
+                catch (Exception e) when (e is SqliteException or DamagedStoreException or IOException or UnauthorizedAccessException)
+                {
+                    DropConnection();
+                    LoadReadOnly(FilePath);
+                    RunFromMemory($"cannot open {FilePath} for writing: {Describe(e)}");
+                    return;
+                }
+            }
+        }
+    }
+
+    /// <summary>Closes the file and forgets every value held in memory (the next use opens the default folder).</summary>
+    public static void Close()
+    {
+        lock (_gate) CloseLocked();
+    }
+
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        lock (_gate)
+        {
+            return TryGet(key, Kind.Int, out var e) ? (int)e.Number : defaultValue;
+        }
+    }
+
+    public static float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (_gate)
+        {
+            return TryGet(key, Kind.Float, out var e) ? BitConverter.Int32BitsToSingle((int)e.Number) : defaultValue;
+        }
+    }
+
+    public static string GetString(string key, string defaultValue = "")
+    {
+        lock (_gate)
+        {
+            return TryGet(key, Kind.String, out var e) ? e.Text! : defaultValue;
+        }
+    }
+
+    public static void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, null));
+
+    public static void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, BitConverter.SingleToInt32Bits(value), null));
+
+    public static void SetString(string key, string value) => Set(key, new Entry(Kind.String, 0, value ?? ""));
+
+    public static bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            EnsureOpen();
+            return _cache.ContainsKey(key);
+        }
+    }
+
+    public static void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            EnsureOpen();
+            _cache.Remove(key);
+            _unsaved[key] = null;
+            Persist();
+        }
+    }
+
+    public static void DeleteAll()
+    {
+        lock (_gate)
+        {
+            EnsureOpen();
+            _cache.Clear();
+            _unsaved.Clear();
+            _unsavedDeleteAll = true;
+            Persist();
+        }
+    }
+
+    /// <summary>Every set is already on disk when it returns; this only retries writes that failed before.</summary>
+    public static void Save()
+    {
+        lock (_gate)
+        {
+            EnsureOpen();
+            Persist();
+        }
+    }
+
+    /// <summary>The open connection, for tests that need to provoke storage failures.</summary>
+    internal static SqliteConnection? ConnectionForTests { get { lock (_gate) return _db; } }
+
+    // ---- internals ----
+
+    private static bool TryGet(string key, Kind kind, out Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        EnsureOpen();
+        // A key of another type reads as absent, as the caller's default.
+        return _cache.TryGetValue(key, out entry) && entry.Kind == kind;
+    }
+
+    private static void Set(string key, Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            EnsureOpen();
+            _cache[key] = entry;
+            _unsaved[key] = entry;
+            Persist();
+        }
+    }
+
+    private static void EnsureOpen()
+    {
+        if (!_opened) Open(Application.PersistentDataPath);
+    }
+
+    /// <summary>Writes every unsaved change; one change is a single autocommit statement.</summary>
+    private static void Persist()
+    {
+        if (_db == null || (_unsaved.Count == 0 && !_unsavedDeleteAll)) return;
+        SqliteTransaction? tx = null;
+        try
+        {
+            if (_unsaved.Count + (_unsavedDeleteAll ? 1 : 0) > 1)
+            {
+                tx = _db.BeginTransaction();
+                _upsert!.Transaction = _delete!.Transaction = _deleteAll!.Transaction = tx;
+            }
+            if (_unsavedDeleteAll) _deleteAll!.ExecuteNonQuery();
+            foreach (var (key, change) in _unsaved)
+            {
+                if (change is { } e)
+                {
+                    _upsert!.Parameters["$key"].Value = key;
+                    _upsert.Parameters["$type"].Value = (long)e.Kind;
+                    _upsert.Parameters["$value"].Value = e.Kind == Kind.String ? e.Text! : e.Number;
+                    _upsert.ExecuteNonQuery();
+                }
+                else
+                {
+                    _delete!.Parameters["$key"].Value = key;
+                    _delete.ExecuteNonQuery();
+                }
+            }
+            tx?.Commit();
+            _unsaved.Clear();
+            _unsavedDeleteAll = false;
+            Recovered();
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            try { tx?.Rollback(); } catch (Exception) { /* the failed commit already rolled back */ }
+            WriteFailed(e);
+        }
+        finally
+        {
+            if (tx != null)
+            {
+                tx.Dispose();
+                if (_upsert != null) _upsert.Transaction = null;
+                if (_delete != null) _delete.Transaction = null;
+                if (_deleteAll != null) _deleteAll.Transaction = null;
+            }
+        }
+    }
+
+    private static void WriteFailed(Exception e)
+    {
+        LastError = $"saving to {FilePath} failed: {Describe(e)}";
+        if (_failureLogged) return;
+        _failureLogged = true;
+        Log.Error($"player store: {LastError}; the game goes on with values held in memory and retries on the next change");
+    }
+
+    private static void Recovered()
+    {
+        if (!_failureLogged) return;
+        _failureLogged = false;
+        LastError = null;
+        Log.Warning($"player store: writes to {FilePath} work again; every value is saved");
+    }
+
+    private static void RunFromMemory(string reason)
+    {
+        LastError = reason;
+        _failureLogged = true;
+        Log.Error($"player store: {reason}; values are kept in memory only for this session");
+    }
+
+    private static void Connect(string path)
+    {
+        // Judge the header before SQLite opens the file: closing a connection to it would fold or
+        // delete a journal that belongs with the damaged file.
+        CheckHeader(path);
+        var cs = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false, // closing must release the file (tests reopen it, damaged files are renamed)
+        }.ToString();
+        var db = new SqliteConnection(cs);
+        _db = db;
+        db.Open();
+
+        string check;
+        try { check = Convert.ToString(Scalar(db, "PRAGMA integrity_check"), CultureInfo.InvariantCulture) ?? ""; }
+        catch (SqliteException e) when (IsDamage(e)) { throw new DamagedStoreException($"not a readable database ({Describe(e)})"); }
+        if (!string.Equals(check, "ok", StringComparison.OrdinalIgnoreCase))
+            throw new DamagedStoreException($"integrity check failed ({check})");
+
+        CheckSchema(db);
+        var mode = Convert.ToString(Scalar(db, "PRAGMA journal_mode=WAL"), CultureInfo.InvariantCulture);
+        if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+            throw new IOException($"the store could not switch to WAL journaling (journal mode is {mode})");
+        Exec(db, "PRAGMA synchronous=FULL");
+        Exec(db, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value) WITHOUT ROWID");
+        Exec(db, "PRAGMA user_version = 1"); // format 1 of the store
+
+        LoadRows(db);
+
+        _upsert = db.CreateCommand();
+        _upsert.CommandText = "INSERT INTO prefs (key, type, value) VALUES ($key, $type, $value) ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value";
+        _upsert.Parameters.Add("$key", SqliteType.Text);
+        _upsert.Parameters.Add("$type", SqliteType.Integer);
+        var value = _upsert.CreateParameter(); // no fixed type: integer or text per value
+        value.ParameterName = "$value";
+        _upsert.Parameters.Add(value);
+        _upsert.Prepare();
+        _delete = db.CreateCommand();
+        _delete.CommandText = "DELETE FROM prefs WHERE key = $key";
+        _delete.Parameters.Add("$key", SqliteType.Text);
+        _delete.Prepare();
+        _deleteAll = db.CreateCommand();
+        _deleteAll.CommandText = "DELETE FROM prefs";
+        _deleteAll.Prepare();
+    }
+
+    private static readonly byte[] Header = "SQLite format 3\0"u8.ToArray();
+
+    private static void CheckHeader(string path)
+    {
+        if (!File.Exists(path)) return;
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        if (fs.Length == 0) return; // SQLite's own empty database
+        var head = new byte[100];
+        int n = fs.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        if (n < head.Length || !head.AsSpan(0, Header.Length).SequenceEqual(Header))
+            throw new DamagedStoreException("not an SQLite database (wrong file header)");
+    }
+
+    private static void CheckSchema(SqliteConnection db)
+    {
+        var columns = new List<string>();
+        using (var cmd = db.CreateCommand())
+        {
+            cmd.CommandText = "SELECT name FROM pragma_table_info('prefs') ORDER BY cid";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) columns.Add(r.GetString(0));
+        }
+        if (columns.Count == 0)
+        {
+            // A database holding other things is not a store of ours; one with nothing in it is a new store.
+            var others = Convert.ToInt64(Scalar(db, "SELECT count(*) FROM sqlite_schema"), CultureInfo.InvariantCulture);
+            if (others > 0) throw new DamagedStoreException("a database without the key table");
+            return;
+        }
+        if (columns.Count != 3 || columns[0] != "key" || columns[1] != "type" || columns[2] != "value")
+            throw new DamagedStoreException($"the key table has unexpected columns ({string.Join(", ", columns)})");
+    }
+
+    private static void LoadRows(SqliteConnection db)
+    {
+        int skipped = 0;
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT key, type, value FROM prefs";
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            if (r.IsDBNull(0) || r.IsDBNull(1) || r.IsDBNull(2)) { skipped++; continue; }
+            var key = r.GetString(0);
+            var kind = (Kind)r.GetInt64(1);
+            var storage = r.GetFieldType(2);
+            if (kind is Kind.Int or Kind.Float && storage == typeof(long))
+            {
+                long n = r.GetInt64(2);
+                if (n < int.MinValue || n > int.MaxValue) { skipped++; continue; }
+                _cache[key] = new Entry(kind, n, null);
+            }
+            else if (kind == Kind.String && storage == typeof(string))
+                _cache[key] = new Entry(kind, 0, r.GetString(2));
+            else skipped++;
+        }
+        if (skipped > 0)
+            Log.Warning($"player store: {skipped} unreadable row(s) in {FilePath} ignored; their keys read as absent");
+    }
+
+    /// <summary>Best effort: reads what a store we cannot write still holds, so the session starts from it.</summary>
+    private static void LoadReadOnly(string path)
+    {
+        if (!File.Exists(path)) return;
+        try
+        {
+            var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString();
+            using var db = new SqliteConnection(cs);
+            db.Open();
+            LoadRows(db);
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException)
+        {
+            _cache.Clear();
+        }
+    }
+
+    /// <summary>Moves a damaged store and its journal files aside; false when even that fails.</summary>
+    private static bool SetAside(string path, string reason)
+    {
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var target = $"{path}.corrupt-{stamp}";
+        for (int n = 1; File.Exists(target) || Directory.Exists(target); n++) target = $"{path}.corrupt-{stamp}-{n}";
+        try
+        {
+            File.Move(path, target);
+            foreach (var suffix in new[] { "-wal", "-shm" })
+                if (File.Exists(path + suffix)) File.Move(path + suffix, target + suffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            RunFromMemory($"{path} is damaged ({reason}) and could not be moved aside: {Describe(e)}");
+            return false;
+        }
+        SetAsidePath = target;
+        Log.Error($"player store: {path} was damaged: {reason}; it was kept as {target} and a fresh store was started");
+        return true;
+    }
+
+    private static bool IsDamage(SqliteException e) => e.SqliteErrorCode is 26 /* NOTADB */ or 11 /* CORRUPT */;
+
+    private static string Describe(Exception e) => e.Message.TrimEnd('.', ' ');
+
+    private static object? Scalar(SqliteConnection db, string sql)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
+    }
+
+    private static void Exec(SqliteConnection db, string sql)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private static void DropConnection()
+    {
+        _upsert?.Dispose(); _delete?.Dispose(); _deleteAll?.Dispose();
+        _upsert = _delete = _deleteAll = null;
+        if (_db != null)
+        {
+            try { _db.Dispose(); } catch (SqliteException) { /* closing a broken file */ }
+            _db = null;
+        }
+    }
+
+    private static void CloseLocked()
+    {
+        DropConnection();
+        _cache.Clear();
+        _unsaved.Clear();
+        _unsavedDeleteAll = false;
+        _opened = false;
+        _failureLogged = false;
+        LastError = null;
+        SetAsidePath = null;
+        DataDirectory = null;
+        FilePath = null;
+    }
+
+    private sealed class DamagedStoreException : Exception
+    {
+        public DamagedStoreException(string message) : base(message) { }
+    }
+}
