@@ -45,6 +45,7 @@ public static class SceneManager
     {
         get
         {
+            if (NewObjectsScene is { } forced) return forced;
             if (_active is { IsLoaded: true }) return _active;
             _active = _scenes.FirstOrDefault(s => s.IsLoaded);
             if (_active == null)
@@ -55,6 +56,9 @@ public static class SceneManager
             return _active;
         }
     }
+
+    /// <summary>While set, new root objects go here instead of the active scene (template originals into the asset scene).</summary>
+    internal static Scene? NewObjectsScene { get; set; }
 
     internal static Scene DontDestroyOnLoadScene => _ddol ??= new Scene(DontDestroyOnLoadName, -1, hidden: true) { IsLoaded = true };
 
@@ -209,6 +213,7 @@ public static class SceneManager
         _active = null;
         _ddol = null;
         _assets = null;
+        NewObjectsScene = null;
         SceneLoaded = null;
         SceneUnloaded = null;
     }
