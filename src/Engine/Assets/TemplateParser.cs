@@ -155,6 +155,7 @@ internal sealed class TemplateParser
             var msg = e.Message;
             int cut = msg.IndexOf(" LineNumber:", StringComparison.Ordinal);
             if (cut > 0) msg = msg[..cut];
+            msg = msg.Replace("\r", "").Replace('\n', ' ');
             throw new ContentException($"{display}: malformed JSON at line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1}: {msg.TrimEnd()}");
         }
     }
