@@ -1,5 +1,9 @@
+using System.Collections;
 using Engine.Core;
 using Engine.Physics;
+using Engine.Rendering;
+using Engine.Scenes;
+using TavikFramework.TavikTool;
 
 namespace Assets.Scripts;
 
@@ -30,5 +34,22 @@ public class LoadingStart : Behaviour
         if (configs.IsAlive()) EngineObject.DontDestroyOnLoad(configs);
 
         // The later services are installed here, in order, followed by the level entry.
+        TavikTool.routineHost.StartCoroutine(EnterFirstLevelScene());
+    }
+
+    // Until the level table picks the level, the first chapter's scene opens on top of this one.
+    internal const string FirstLevelScene = "Office";
+    private const string CameraNodeName = "Node_Cam";
+
+    private static IEnumerator EnterFirstLevelScene()
+    {
+        var load = SceneManager.LoadSceneAsync(FirstLevelScene, LoadSceneMode.Additive);
+        yield return load;
+        if (load.Error != null) yield break; // the scene manager has logged why
+        var node = GameObject.Find(CameraNodeName);
+        var cam = Camera.Main;
+        if (!node.IsAlive() || !cam.IsAlive()) yield break;
+        cam!.Transform.SetParent(node!.Transform, false);
+        cam.Transform.IdentityTransform();
     }
 }

@@ -1,0 +1,104 @@
+using Engine.Assets;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Scenes;
+using Engine.Storage;
+
+namespace App;
+
+/// <summary>The executable: reads the command line, opens the store, the log and the window, and runs frames.</summary>
+public static class Program
+{
+    /// <summary>The first scene (build index 0) carries the start-up behaviour.</summary>
+    private const string FirstScene = "Start";
+
+    public static int Main(string[] args)
+    {
+        AppOptions options;
+        try { options = AppOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"Throwline: {e.Message}");
+            Console.Error.WriteLine(AppOptions.Usage);
+            return 2;
+        }
+        if (options.Help) { Console.WriteLine(AppOptions.Usage); return 0; }
+
+        var dataDir = Path.GetFullPath(options.DataDir ?? Application.DefaultDataPath());
+        Application.PersistentDataPath = dataDir;
+        Application.ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");
+
+        Log.AddSink(new ConsoleLogSink());
+        var fileLog = new FileLogSink(dataDir);
+        Log.AddSink(fileLog);
+        try
+        {
+            return Run(options);
+        }
+        catch (Exception e)
+        {
+            // Last resort: say what happened in plain words; the log file has the trace.
+            bool wasEnabled = Log.Enabled;
+            Log.Enabled = true;
+            Log.Error($"Throwline stopped: {e}");
+            Log.Enabled = wasEnabled;
+            Console.Error.WriteLine($"Throwline stopped: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            PlayerPrefs.Close();
+            Log.RemoveSink(fileLog);
+            fileLog.Dispose();
+        }
+    }
+
+    private static int Run(AppOptions options)
+    {
+        Engine.Core.Random.InitState(options.Seed ?? Environment.TickCount);
+        Assets.Scripts.LaunchOptions.Language = options.Language;
+        PlayerPrefs.Open(Application.PersistentDataPath);
+        ContentSetup.Install();
+        // Component types are found by name in loaded assemblies: make sure the game's is one.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Assets.Scripts.LoadingStart).TypeHandle);
+
+        IPlatform platform;
+        if (options.Headless) platform = new HeadlessPlatform();
+        else
+        {
+            try
+            {
+                platform = RaylibPlatform.Create(new RaylibPlatformOptions { Width = options.Width, Height = options.Height });
+            }
+            catch (PlatformUnavailableException e)
+            {
+                Console.Error.WriteLine($"Throwline: {e.Message}");
+                return 1;
+            }
+        }
+
+        Runtime.Boot(platform);
+        try
+        {
+            SceneManager.LoadScene(FirstScene);
+            long frames = 0;
+            while (!Runtime.QuitRequested && !platform.QuitRequested)
+            {
+                Runtime.Step(platform.NextFrameDelta());
+                frames++;
+                if (options.Frames is { } n && frames >= n) break;
+            }
+            if (options.Screenshot != null && platform is RaylibPlatform window)
+            {
+                window.SaveScreenshot(Path.GetFullPath(options.Screenshot));
+                Console.WriteLine($"screenshot written to {Path.GetFullPath(options.Screenshot)}");
+            }
+            Runtime.Quit();
+            return 0;
+        }
+        finally
+        {
+            Runtime.Reset(); // disposes the platform (closes the window)
+        }
+    }
+}

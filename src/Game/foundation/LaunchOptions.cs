@@ -1,0 +1,8 @@
+namespace Assets.Scripts;
+
+/// <summary>What the command line asked of the game; read by the tuning values when they load.</summary>
+public static class LaunchOptions
+{
+    /// <summary>"zh" or "en" from --lang, or null to keep the authored language.</summary>
+    public static string? Language { get; set; }
+}
