@@ -132,15 +132,15 @@ public class ResourceTests : EngineTestBase
     public void Builtins_come_before_files_and_UnloadAsset_frees_one_asset()
     {
         using var content = new TempContent(
-            ("Resources/Builtin/Cube.tpa", "file cube"),
-            ("Resources/Box.json", """{ "name": "Box", "components": { "TplProbe": { "Mat": "Builtin/Cube" } } }"""));
+            ("Resources/Builtin/TplCube.tpa", "file cube"),
+            ("Resources/Box.json", """{ "name": "Box", "components": { "TplProbe": { "Mat": "Builtin/TplCube" } } }"""));
         var cube = new TplAsset { Text = "builtin cube" };
-        Resources.RegisterBuiltin("Builtin/Cube", cube);
+        Resources.RegisterBuiltin("Builtin/TplCube", cube);
         try
         {
-            Assert.Same(cube, Resources.Load<TplAsset>("Builtin/Cube"));
-            Assert.Equal("Builtin/Cube", cube.ResourcePath);
-            Assert.Equal("Cube", cube.Name);
+            Assert.Same(cube, Resources.Load<TplAsset>("Builtin/TplCube"));
+            Assert.Equal("Builtin/TplCube", cube.ResourcePath);
+            Assert.Equal("TplCube", cube.Name);
             Assert.Same(cube, Resources.Load<GameObject>("Box")!.GetComponent<TplProbe>()!.Mat);
             Resources.UnloadUnusedAssets();
             Frame(2);
@@ -148,13 +148,13 @@ public class ResourceTests : EngineTestBase
         }
         finally { Resources.UnloadAsset(cube); }
         Assert.False(cube.IsAlive());
-        Assert.Equal(new[] { "Cube" }, TplAsset.Unloaded);
-        Assert.Equal("file cube", Resources.Load<TplAsset>("Builtin/Cube")!.Text);
+        Assert.Equal(new[] { "TplCube" }, TplAsset.Unloaded);
+        Assert.Equal("file cube", Resources.Load<TplAsset>("Builtin/TplCube")!.Text);
 
-        var fileCube = Resources.Load<TplAsset>("Builtin/Cube")!;
+        var fileCube = Resources.Load<TplAsset>("Builtin/TplCube")!;
         Resources.UnloadAsset(fileCube);
         Assert.False(fileCube.IsAlive());
-        Assert.NotSame(fileCube, Resources.Load<TplAsset>("Builtin/Cube"));
+        Assert.NotSame(fileCube, Resources.Load<TplAsset>("Builtin/TplCube"));
         Assert.Throws<ArgumentException>(() => Resources.UnloadAsset(Resources.Load<GameObject>("Box")!));
     }
 }
