@@ -79,6 +79,21 @@ public class Camera : Behaviour
         }
     }
 
+    /// <summary>Fills <paramref name="result"/> with the enabled cameras by depth, without allocating.</summary>
+    public static void GetAllCameras(List<Camera> result)
+    {
+        result.Clear();
+        foreach (var c in _all) if (c.IsActiveAndEnabled) result.Add(c);
+        // Insertion sort: stable, and the list is tiny.
+        for (int i = 1; i < result.Count; i++)
+        {
+            var c = result[i];
+            int j = i - 1;
+            while (j >= 0 && result[j].depth > c.depth) { result[j + 1] = result[j]; j--; }
+            result[j + 1] = c;
+        }
+    }
+
     protected internal override void OnEnable() { if (!_all.Contains(this)) _all.Add(this); }
     protected internal override void OnDisable() => _all.Remove(this);
 

@@ -1,0 +1,190 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Input;
+using Engine.Rendering;
+using Engine.Rendering.Gpu;
+using RL = Raylib_cs.Raylib;
+using KeyboardKey = Raylib_cs.KeyboardKey;
+using MouseButton = Raylib_cs.MouseButton;
+
+namespace Engine.Hosting;
+
+/// <summary>Options of the windowed host.</summary>
+public sealed record RaylibPlatformOptions
+{
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string Title { get; init; } = "Throwline";
+    /// <summary>Width ÷ height of the drawing area, letterboxed in the window.</summary>
+    public float Aspect { get; init; } = 9f / 16f;
+    public bool VSync { get; init; }
+    public int TargetFrameRate { get; init; } = 60;
+}
+
+/// <summary>The host could not open its window.</summary>
+public sealed class PlatformUnavailableException : Exception
+{
+    public PlatformUnavailableException(string message) : base(message) { }
+}
+
+/// <summary>
+/// The windowed host on raylib: a resizable window with a letterboxed portrait drawing area,
+/// mouse and keys fed to <see cref="Engine.Input.Input"/> (positions in drawing-area pixels,
+/// origin bottom left), frame pacing by raylib, and the lit renderer.
+/// </summary>
+public sealed class RaylibPlatform : IPlatform
+{
+    private static bool _open;
+    private readonly RaylibRenderer _renderer;
+    private readonly float _aspect;
+    private int _areaX, _areaY, _areaW, _areaH;
+    private readonly List<KeyCode> _keys = new();
+    private KeyCode[] _keyBuffer = Array.Empty<KeyCode>();
+    private bool _disposed;
+
+    private static readonly (KeyboardKey Key, KeyCode Code)[] KeyMap =
+    {
+        (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Enter, KeyCode.Return),
+        (KeyboardKey.KpEnter, KeyCode.Return), (KeyboardKey.Backspace, KeyCode.Backspace),
+        (KeyboardKey.Left, KeyCode.Left), (KeyboardKey.Right, KeyCode.Right), (KeyboardKey.Up, KeyCode.Up), (KeyboardKey.Down, KeyCode.Down),
+        (KeyboardKey.F1, KeyCode.F1), (KeyboardKey.F2, KeyCode.F2), (KeyboardKey.F3, KeyCode.F3), (KeyboardKey.F4, KeyCode.F4),
+        (KeyboardKey.F5, KeyCode.F5), (KeyboardKey.F6, KeyCode.F6), (KeyboardKey.F7, KeyCode.F7), (KeyboardKey.F8, KeyCode.F8),
+        (KeyboardKey.F9, KeyCode.F9), (KeyboardKey.F10, KeyCode.F10), (KeyboardKey.F11, KeyCode.F11), (KeyboardKey.F12, KeyCode.F12),
+    };
+
+    private RaylibPlatform(RaylibPlatformOptions o)
+    {
+        _aspect = o.Aspect;
+        _renderer = new RaylibRenderer();
+        UpdateArea();
+    }
+
+    /// <summary>
+    /// Opens the window. Throws <see cref="PlatformUnavailableException"/> when there is no display
+    /// (raylib would crash) or no usable GL 3.3 context, and <see cref="ShaderCompileException"/>
+    /// when the lit shaders do not compile.
+    /// </summary>
+    public static RaylibPlatform Create(RaylibPlatformOptions? options = null)
+    {
+        var o = options ?? new RaylibPlatformOptions();
+        if (_open) throw new InvalidOperationException("a window is already open; dispose the previous RaylibPlatform first");
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+                throw new PlatformUnavailableException("no display: set DISPLAY or run with --headless");
+        }
+        if (o.Width <= 0 || o.Height <= 0) throw new ArgumentOutOfRangeException(nameof(options), $"window size {o.Width}×{o.Height} must be positive");
+
+        RaylibLog.Quiet();
+        var flags = Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.Msaa4xHint | Raylib_cs.ConfigFlags.AlwaysRunWindow;
+        if (o.VSync) flags |= Raylib_cs.ConfigFlags.VSyncHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(o.Width, o.Height, o.Title);
+        if (!RL.IsWindowReady())
+            throw new PlatformUnavailableException("the window could not be opened (no usable OpenGL 3.3 context); run with --headless");
+        _open = true;
+        try
+        {
+            var gl = Raylib_cs.Rlgl.GetVersion();
+            if (gl != Raylib_cs.GlVersion.OpenGl33 && gl != Raylib_cs.GlVersion.OpenGl43)
+                throw new PlatformUnavailableException($"OpenGL 3.3 is needed, the context is {gl}; run with --headless");
+            RL.SetExitKey(KeyboardKey.Null); // Esc is the game's back key
+            RL.SetWindowMinSize(90, 160);
+            RL.SetTargetFPS(Math.Max(0, o.TargetFrameRate));
+            return new RaylibPlatform(o);
+        }
+        catch
+        {
+            RL.CloseWindow();
+            _open = false;
+            throw;
+        }
+    }
+
+    public bool IsHeadless => false;
+    public int ScreenWidth => _areaW;
+    public int ScreenHeight => _areaH;
+    public bool QuitRequested => RL.WindowShouldClose();
+    public bool IsFocused => RL.IsWindowFocused();
+    public bool IsMinimized => RL.IsWindowMinimized();
+
+    /// <summary>The drawing area inside the window, in window pixels from the top left.</summary>
+    public (int X, int Y, int Width, int Height) DrawingArea => (_areaX, _areaY, _areaW, _areaH);
+
+    /// <summary>Seconds the last frame took (raylib waits for the target rate in EndDrawing), at most 0.25 s.</summary>
+    public float NextFrameDelta() => Math.Clamp(RL.GetFrameTime(), 0f, 0.25f);
+
+    public void SetTargetFrameRate(int fps) => RL.SetTargetFPS(fps > 0 ? fps : 0);
+
+    private void UpdateArea()
+    {
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        (_areaX, _areaY, _areaW, _areaH) = Letterbox(w, h, _aspect);
+    }
+
+    /// <summary>The largest rectangle of the given aspect (width ÷ height) centred in a window.</summary>
+    public static (int X, int Y, int Width, int Height) Letterbox(int windowW, int windowH, float aspect)
+    {
+        if (windowW <= 0 || windowH <= 0) return (0, 0, 0, 0);
+        int w = windowW, h = (int)MathF.Round(windowW / aspect);
+        if (h > windowH) { h = windowH; w = Math.Min(windowW, (int)MathF.Round(windowH * aspect)); }
+        return ((windowW - w) / 2, (windowH - h) / 2, w, h);
+    }
+
+    public void PollInput()
+    {
+        // raylib polls the devices at the end of the previous frame's EndDrawing.
+        UpdateArea();
+        var m = RL.GetMousePosition();
+        var pos = new Vector2(m.X - _areaX, _areaH - (m.Y - _areaY));
+        _keys.Clear();
+        foreach (var (key, code) in KeyMap)
+            if (RL.IsKeyDown(key) && !_keys.Contains(code)) _keys.Add(code);
+        if (_keyBuffer.Length != _keys.Count) _keyBuffer = new KeyCode[_keys.Count];
+        _keys.CopyTo(_keyBuffer);
+        Engine.Input.Input.Feed(new RawInput
+        {
+            MousePosition = pos,
+            LeftButton = RL.IsMouseButtonDown(MouseButton.Left),
+            RightButton = RL.IsMouseButtonDown(MouseButton.Right),
+            MiddleButton = RL.IsMouseButtonDown(MouseButton.Middle),
+            ScrollDelta = RL.GetMouseWheelMove(),
+            KeysHeld = _keyBuffer,
+        });
+    }
+
+    public void Render()
+    {
+        UpdateArea();
+        RL.BeginDrawing();
+        RL.ClearBackground(Raylib_cs.Color.Black);
+        if (!RL.IsWindowMinimized())
+            _renderer.Render(_areaX, _areaY, _areaW, _areaH, RL.GetScreenWidth(), RL.GetScreenHeight());
+        RL.EndDrawing();
+    }
+
+    /// <summary>Writes the last drawn frame's drawing area (no black bars) to a PNG file.</summary>
+    public void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var img = RL.LoadImageFromScreen();
+        try
+        {
+            if (_areaW > 0 && _areaH > 0 && (img.Width != _areaW || img.Height != _areaH))
+                RL.ImageCrop(ref img, new Raylib_cs.Rectangle(_areaX, _areaY, _areaW, _areaH));
+            if (!RL.ExportImage(img, full)) throw new IOException($"could not write the screenshot {full}");
+        }
+        finally { RL.UnloadImage(img); }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _renderer.Dispose();
+        RL.CloseWindow();
+        _open = false;
+    }
+}

@@ -1,0 +1,204 @@
+using System.Numerics;
+using Engine.Core;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Engine.Rendering.Gpu;
+
+/// <summary>
+/// Draws the frame with raylib into the drawing area of the window (a viewport, so the window's
+/// multisampling applies): per camera by depth a clear, the opaque pass, the transparent pass back
+/// to front without depth writes, then the overlays. Only used with a window.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IDisposable
+{
+    private const int CullFront = 0, CullBack = 1; // RL_CULL_FACE_FRONT / BACK
+    private readonly ShaderLibrary _shaders;
+    private readonly RaylibDraw2D _draw2D;
+    private Raylib_cs.Material _material;
+    private readonly List<DrawItem> _opaque = new(), _transparent = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly Vector4[] _pointPos = new Vector4[4], _pointColor = new Vector4[4];
+    private readonly Dictionary<Mesh, int> _badMeshes = new(); // mesh → version that failed
+
+    public RaylibRenderer()
+    {
+        GpuContext.Opened();
+        _shaders = new ShaderLibrary();
+        _material = RL.LoadMaterialDefault();
+        _draw2D = new RaylibDraw2D(_shaders);
+    }
+
+    /// <summary>Draws everything into the area (window pixels, top-left origin) of a window <paramref name="windowHeight"/> tall.</summary>
+    public void Render(int areaX, int areaY, int areaW, int areaH, int windowW, int windowH)
+    {
+        if (areaW <= 0 || areaH <= 0) return;
+        // GL's viewport and scissor count from the bottom.
+        int glY = windowH - areaY - areaH;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(areaX, glY, areaW, areaH);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(areaX, glY, areaW, areaH);
+
+        Camera.GetAllCameras(_cameras);
+        if (_cameras.Count == 0) { Rlgl.ClearColor(0, 0, 0, 255); Rlgl.ClearScreenBuffers(); }
+        foreach (var cam in _cameras)
+        {
+            if (!cam.IsAlive()) continue;
+            try { DrawCamera(cam); }
+            catch (Exception e) { Log.Error($"drawing camera \"{cam.Name}\" failed: {e}"); RestoreAfter3D(); }
+        }
+
+        // 2D: pixels of the area, top-left origin.
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, areaW, areaH, 0, 0, 1);
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        _draw2D.Begin(areaX, areaY, areaW, areaH, windowH);
+        RenderPipeline.DrawOverlays(_draw2D);
+        _draw2D.End();
+
+        // Back to raylib's whole-window state.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, windowW, windowH);
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, windowW, windowH, 0, 0, 1);
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    private void DrawCamera(Camera cam)
+    {
+        Rlgl.DrawRenderBatchActive();
+        switch (cam.ClearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+            case CameraClearFlags.Skybox:
+                var bg = cam.BackgroundColor;
+                Rlgl.ClearColor(GpuMesh.B(bg.R), GpuMesh.B(bg.G), GpuMesh.B(bg.B), GpuMesh.B(bg.A));
+                Rlgl.ClearScreenBuffers();
+                break;
+            case CameraClearFlags.Depth:
+                GpuContext.ClearDepth();
+                break;
+        }
+
+        RenderPipeline.BuildDrawLists(cam, _opaque, _transparent);
+
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(RenderPipeline.ToRaylib(RenderPipeline.GlProjection(cam)));
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(RenderPipeline.ToRaylib(cam.WorldToCameraMatrix));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        // Our front faces wind clockwise on screen, which GL calls back faces.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+
+        SetFrameUniforms(_shaders.Lit, cam, lit: true);
+        SetFrameUniforms(_shaders.Unlit, cam, lit: false);
+
+        foreach (var item in _opaque) Draw(item);
+        if (_transparent.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var item in _transparent) Draw(item);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+        RestoreAfter3D();
+    }
+
+    private static void RestoreAfter3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableDepthMask();
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+    }
+
+    private void SetFrameUniforms(GpuShader s, Camera cam, bool lit)
+    {
+        s.Set("viewPos", cam.Transform.Position);
+        var fogOn = RenderSettings.Fog;
+        var fc = RenderSettings.FogColor;
+        s.Set("fogColor", new Vector3(fc.R, fc.G, fc.B));
+        s.Set("fogParams", new Vector3(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, fogOn ? 1f : 0f));
+        if (!lit) return;
+
+        var amb = RenderSettings.AmbientLight;
+        float ai = RenderSettings.AmbientIntensity;
+        s.Set("ambientColor", new Vector3(amb.R, amb.G, amb.B) * ai);
+        var sun = Light.MainDirectional;
+        if (sun != null)
+        {
+            s.Set("lightDir", Vector3.Normalize(sun.Direction));
+            s.Set("lightColor", new Vector3(sun.color.R, sun.color.G, sun.color.B) * sun.intensity);
+        }
+        else
+        {
+            s.Set("lightDir", -Vector3.UnitY);
+            s.Set("lightColor", Vector3.Zero);
+        }
+        int n = 0;
+        foreach (var l in Light.ActiveLights)
+        {
+            if (l.type != LightType.Point || n >= _pointPos.Length) continue;
+            var p = l.Transform.Position;
+            _pointPos[n] = new Vector4(p, l.range);
+            _pointColor[n] = new Vector4(l.color.R, l.color.G, l.color.B, 1f) * l.intensity;
+            n++;
+        }
+        s.Set("pointCount", n);
+        if (n > 0)
+        {
+            s.SetArray("pointPos", _pointPos.AsSpan(0, n));
+            s.SetArray("pointColor", _pointColor.AsSpan(0, n));
+        }
+    }
+
+    private void Draw(in DrawItem item)
+    {
+        if (_badMeshes.TryGetValue(item.Mesh, out var badVersion) && badVersion == item.Mesh.Version) return;
+        GpuMesh gm;
+        try { gm = GpuMesh.For(item.Mesh); }
+        catch (Exception e)
+        {
+            _badMeshes[item.Mesh] = item.Mesh.Version;
+            Log.Error($"mesh \"{item.Mesh.Name}\" on \"{item.Renderer.Name}\" cannot be drawn: {e.Message}");
+            return;
+        }
+        var m = item.Material;
+        GpuShader shader = m.Shader.Equals(Material.LitShader, StringComparison.OrdinalIgnoreCase) ? _shaders.Lit
+            : m.Shader.Equals(Material.UnlitShader, StringComparison.OrdinalIgnoreCase) ? _shaders.Unlit
+            : _shaders.Get(m.Shader, _shaders.Lit);
+        if (shader != _shaders.Lit && shader != _shaders.Unlit) shader.SetProperties(m);
+        _material.Shader = shader.Shader;
+        var tex = m.MainTexture;
+        _material.Maps[0].Texture = tex != null ? GpuTexture.For(tex).Texture : GpuTexture.White;
+        var c = m.Color;
+        _material.Maps[0].Color = new Raylib_cs.Color(GpuMesh.B(c.R), GpuMesh.B(c.G), GpuMesh.B(c.B), GpuMesh.B(c.A));
+        RL.DrawMesh(gm.Mesh, _material, RenderPipeline.ToRaylib(item.LocalToWorld));
+    }
+
+    public void Dispose()
+    {
+        _draw2D.Dispose();
+        _shaders.Dispose();
+        // The material's shader belongs to the library; give it back the default before unloading.
+        _material.Shader = new Raylib_cs.Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        _material.Maps[0].Texture = GpuTexture.White;
+        RL.UnloadMaterial(_material);
+        GpuContext.Closing();
+    }
+}

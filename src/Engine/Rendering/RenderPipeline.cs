@@ -1,0 +1,157 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// 2D drawing for overlays (the UI). Coordinates are pixels of the game's drawing area with the
+/// origin at the TOP LEFT and y pointing down (unlike screen points, which start bottom left).
+/// Rotations are in degrees clockwise on screen around <c>origin</c>, which is relative to the
+/// destination rectangle's top left.
+/// </summary>
+public interface IDraw2D
+{
+    int Width { get; }
+    int Height { get; }
+
+    void FillRect(Rect rect, Color color);
+    /// <summary>Draws <paramref name="source"/> (texture pixels, top-left origin) of a texture into <paramref name="dest"/>.</summary>
+    void DrawTexture(Texture2D texture, Rect source, Rect dest, Color tint, float rotation = 0f, Vector2 origin = default);
+    /// <summary>Draws text with its first line's box top-left at <paramref name="position"/>; lines are <paramref name="size"/> pixels apart.</summary>
+    void DrawText(Font font, string text, Vector2 position, float size, Color color);
+    /// <summary>Clips what follows to a rectangle (intersected with the current clip) until <see cref="EndClip"/>.</summary>
+    void BeginClip(Rect rect);
+    void EndClip();
+    /// <summary>
+    /// Draws a quad through a material's shader: its colour ("_Color" × tint), main texture
+    /// (or <paramref name="texture"/>) and every float, colour and vector property as a uniform of the same name.
+    /// </summary>
+    void DrawMaterial(Material material, Texture2D? texture, Rect source, Rect dest, Color tint);
+}
+
+/// <summary>What the 3D pass draws for one camera, in order.</summary>
+public struct DrawItem
+{
+    public MeshRenderer Renderer;
+    public Mesh Mesh;
+    public Material Material;
+    public Matrix4x4 LocalToWorld;
+    /// <summary>Squared distance from the camera to the bounds' centre.</summary>
+    public float DistanceSq;
+}
+
+/// <summary>
+/// Frame drawing order shared by hosts: the 3D pass per camera (opaque by queue, then
+/// transparent back to front) and the overlays after it, by order.
+/// </summary>
+public static class RenderPipeline
+{
+    private sealed record Overlay(int Order, long Seq, Action<IDraw2D> Draw);
+
+    private static readonly List<Overlay> _overlays = new();
+    private static long _seq;
+    private static Overlay[] _overlayIter = Array.Empty<Overlay>();
+    private static bool _overlaysDirty;
+
+    static RenderPipeline() => Runtime.RegisterReset(() => { _overlays.Clear(); _overlaysDirty = true; });
+
+    /// <summary>Adds a 2D drawing pass; lower orders draw first, equal orders in the order added.</summary>
+    public static void AddOverlay(int order, Action<IDraw2D> draw)
+    {
+        ArgumentNullException.ThrowIfNull(draw);
+        _overlays.Add(new Overlay(order, _seq++, draw));
+        _overlaysDirty = true;
+    }
+
+    /// <summary>Removes a pass added with <see cref="AddOverlay"/>; true when it was there.</summary>
+    public static bool RemoveOverlay(Action<IDraw2D> draw)
+    {
+        int i = _overlays.FindIndex(o => o.Draw == draw);
+        if (i < 0) return false;
+        _overlays.RemoveAt(i);
+        _overlaysDirty = true;
+        return true;
+    }
+
+    public static int OverlayCount => _overlays.Count;
+
+    /// <summary>Runs every overlay on a 2D target; one failing overlay is logged and the rest still draw.</summary>
+    public static void DrawOverlays(IDraw2D target)
+    {
+        if (_overlaysDirty)
+        {
+            _overlays.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
+            _overlayIter = _overlays.ToArray();
+            _overlaysDirty = false;
+        }
+        foreach (var o in _overlayIter)
+        {
+            try { o.Draw(target); }
+            catch (Exception e) { Log.Error($"overlay (order {o.Order}) failed: {e}"); }
+        }
+    }
+
+    /// <summary>
+    /// Fills the draw lists for a camera: renderers on layers in its culling mask with a mesh and
+    /// materials. Opaque items sort by render queue, then material and mesh (fewer state changes);
+    /// transparent ones by queue, then farthest first.
+    /// </summary>
+    public static void BuildDrawLists(Camera camera, List<DrawItem> opaque, List<DrawItem> transparent)
+    {
+        opaque.Clear();
+        transparent.Clear();
+        var eye = camera.Transform.Position;
+        int mask = camera.CullingMask;
+        foreach (var r in MeshRenderer.ActiveRenderers)
+        {
+            if (!r.IsActiveAndEnabled) continue;
+            if ((mask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
+            var mesh = r.Mesh;
+            if (mesh == null || !mesh.IsAlive() || mesh.TriangleCount == 0) continue;
+            var world = r.Transform.LocalToWorldMatrix;
+            var center = Vector3.Transform(mesh.Bounds.Center, world);
+            float d = Vector3.DistanceSquared(center, eye);
+            foreach (var m in r.materials)
+            {
+                if (m == null || !m.IsAlive()) continue;
+                var item = new DrawItem { Renderer = r, Mesh = mesh, Material = m, LocalToWorld = world, DistanceSq = d };
+                (m.IsTransparent ? transparent : opaque).Add(item);
+            }
+        }
+        opaque.Sort(OpaqueOrder);
+        transparent.Sort(TransparentOrder);
+    }
+
+    private static readonly Comparison<DrawItem> OpaqueOrder = (a, b) =>
+    {
+        int c = a.Material.RenderQueue.CompareTo(b.Material.RenderQueue);
+        if (c != 0) return c;
+        c = a.Material.InstanceId.CompareTo(b.Material.InstanceId);
+        return c != 0 ? c : a.Mesh.InstanceId.CompareTo(b.Mesh.InstanceId);
+    };
+
+    private static readonly Comparison<DrawItem> TransparentOrder = (a, b) =>
+    {
+        int c = a.Material.RenderQueue.CompareTo(b.Material.RenderQueue);
+        return c != 0 ? c : b.DistanceSq.CompareTo(a.DistanceSq);
+    };
+
+    /// <summary>
+    /// The camera's projection with OpenGL's depth range (−1..1) instead of 0..1; x, y and w are
+    /// the camera's own, so drawn points land exactly where <see cref="Camera.WorldToScreenPoint"/> says.
+    /// Row-vector convention (clip = view point × P).
+    /// </summary>
+    public static Matrix4x4 GlProjection(Camera camera)
+    {
+        // z' = 2z − w
+        var remap = new Matrix4x4(
+            1, 0, 0, 0,
+            0, 1, 0, 0,
+            0, 0, 2, 0,
+            0, 0, -1, 1);
+        return camera.ProjectionMatrix * remap;
+    }
+
+    /// <summary>A System.Numerics (row-vector) matrix in raylib's column-vector layout.</summary>
+    public static Matrix4x4 ToRaylib(Matrix4x4 rowVector) => Matrix4x4.Transpose(rowVector);
+}
