@@ -156,8 +156,6 @@ public class MeshResourceTests : EngineTestBase
     [Fact]
     public void Builtin_meshes_load_by_path_and_survive_a_reset()
     {
-        // Other tests in this process may replace "Builtin/Cube" with their own asset.
-        RenderAssets.Register();
         foreach (var p in new[] { "Builtin/Cube", "Builtin/Sphere", "Builtin/Cylinder", "Builtin/Capsule", "Builtin/Plane", "Builtin/Quad" })
             Assert.True(Resources.Load<Mesh>(p).IsAlive(), p);
         var cube = Resources.Load<Mesh>("Builtin/Cube");
