@@ -43,7 +43,8 @@ public abstract class Behaviour : Component
     protected internal virtual void OnApplicationQuit() { }
 
     // Which callbacks a type overrides, so the frame loop skips empty ones.
-    internal CallbackMask Callbacks => CallbackInfo.For(GetType());
+    internal CallbackMask Callbacks => _callbacks ??= CallbackInfo.For(GetType());
+    private CallbackMask? _callbacks;
 
     public Coroutine StartCoroutine(IEnumerator routine) => Coroutines.Start(this, routine, null);
     public Coroutine StartCoroutine(string name, IEnumerator routine) => Coroutines.Start(this, routine, name);
