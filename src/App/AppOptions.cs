@@ -14,6 +14,7 @@ public sealed class AppOptions
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
     public bool Help { get; private set; }
+    public bool AnalyticsReport { get; private set; }
 
     public const string Usage = """
         Throwline — a 3D throwing game.
@@ -27,6 +28,8 @@ public sealed class AppOptions
           --lang zh|en       language of captions and messages
           --seed S           random seed, for repeatable runs
           --size WxH         window size (default 540x960)
+          --analytics-report print the per-level funnel of the analytics log in the
+                             data folder and exit, instead of running the game
           --help             this text
         """;
 
@@ -72,6 +75,7 @@ public sealed class AppOptions
                         throw new ArgumentException("--size takes WIDTHxHEIGHT, at least 90x160");
                     o.Width = w; o.Height = h;
                     break;
+                case "--analytics-report": o.AnalyticsReport = true; break;
                 case "--help": case "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option \"{a}\" (see --help)");
             }

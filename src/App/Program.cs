@@ -25,6 +25,7 @@ public static class Program
         if (options.Help) { Console.WriteLine(AppOptions.Usage); return 0; }
 
         var dataDir = Path.GetFullPath(options.DataDir ?? Application.DefaultDataPath());
+        if (options.AnalyticsReport) return Assets.Scripts.StatisticReport.Print(dataDir, Console.Out);
         Application.PersistentDataPath = dataDir;
         Application.ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");
 
