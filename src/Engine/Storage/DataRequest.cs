@@ -79,6 +79,21 @@ public sealed class DataRequest : IDisposable
         return _operation;
     }
 
+    /// <summary>
+    /// Blocks the calling (main) thread until the sent request has its outcome: the read itself
+    /// runs on its background thread, so this ends at the latest when <see cref="Timeout"/> passes.
+    /// </summary>
+    public void WaitForCompletion()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_operation == null) throw new InvalidOperationException($"request for \"{Uri}\" was not sent");
+        while (!Poll())
+        {
+            double left = Timeout > 0f ? Timeout - _clock.Elapsed.TotalSeconds : 1.0;
+            try { _read!.Wait(Math.Max(1, (int)Math.Ceiling(left * 1000))); } catch (AggregateException) { /* seen by Poll */ }
+        }
+    }
+
     /// <summary>Ends the request; one still running is aborted and its routine resumes.</summary>
     public void Dispose()
     {
