@@ -41,6 +41,7 @@ public sealed class RaylibPlatform : IPlatform
     private readonly List<KeyCode> _keys = new();
     private KeyCode[] _keyBuffer = Array.Empty<KeyCode>();
     private bool _disposed;
+    private Engine.Audio.RaylibAudioBackend? _audio;
 
     private static readonly (KeyboardKey Key, KeyCode Code)[] KeyMap =
     {
@@ -91,7 +92,11 @@ public sealed class RaylibPlatform : IPlatform
             RL.SetExitKey(KeyboardKey.Null); // Esc is the game's back key
             RL.SetWindowMinSize(90, 160);
             RL.SetTargetFPS(Math.Max(0, o.TargetFrameRate));
-            return new RaylibPlatform(o);
+            var platform = new RaylibPlatform(o);
+            // with no sound device the game runs on the silent backend
+            platform._audio = Engine.Audio.RaylibAudioBackend.TryOpen();
+            if (platform._audio != null) Engine.Audio.AudioSystem.Use(platform._audio);
+            return platform;
         }
         catch
         {
@@ -183,6 +188,12 @@ public sealed class RaylibPlatform : IPlatform
     {
         if (_disposed) return;
         _disposed = true;
+        if (_audio != null)
+        {
+            Engine.Audio.AudioSystem.UseSilent();
+            _audio.Dispose();
+            _audio = null;
+        }
         _renderer.Dispose();
         RL.CloseWindow();
         _open = false;
