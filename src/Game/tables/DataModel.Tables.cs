@@ -1,0 +1,131 @@
+using Assets.Scripts.Configs;
+using Engine.Core;
+using TavikFramework;
+using TavikFramework.TavikTool;
+
+namespace Assets.Scripts;
+
+// The configuration tables: fetched once at start-up from the read-only data folder and kept for the run.
+public partial class DataModel
+{
+    private const string LEVEL_CSV = "csv/Level.csv";
+    private const string REWARD_LEVEL_CSV = "csv/RewardLevel.csv";
+    private const string TARGETS_CSV = "csv/Targets.csv";
+    private const string WEAPONS_CSV = "csv/Weapons.csv";
+    private const string LANGUAGE_CSV = "csv/LanguageConfig.csv";
+    private const string WEAPON_BUFFER_CSV = "csv/WeaponBuffer.csv";
+    private const string NEW_PLAYER_CSV = "csv/NewPlayerConfigs.csv";
+
+    private static bool _levelConfigInit;
+    // A field initializer, not a static constructor, so the other half of the class stays free to
+    // have one; it runs before the first use of any static field of the class.
+    private static readonly bool _tablesResetRegistered = RegisterTablesReset();
+
+    /// <summary>True once the level table has been read; the start-up sequence waits on it.</summary>
+    public static bool LevelConfigInit
+    {
+        get => _levelConfigInit;
+        set => _levelConfigInit = value;
+    }
+
+    // Each table is null until its file has been read and converted as a whole.
+    public List<Level>? LevelConfigs { get; set; }
+    public List<RewardLevel>? RewardLevelConfigs { get; set; }
+    public List<Targets>? TargetConfigs { get; set; }
+    public List<Weapons>? WeaponsConfigs { get; set; }
+    public Dictionary<string, LanguageConfig>? LanguageConfigs { get; set; }
+    public List<WeaponBuffer>? WeaponBufferConfigs { get; set; }
+    public List<NewPlayerConfigs>? NewPlayerConfigsList { get; set; }
+
+    /// <summary>Repairs the stored first-run values, then starts the seven table fetches; they finish in any order.</summary>
+    public void LoadCSVs()
+    {
+        InitValue();
+        Load(LEVEL_CSV, LoadLevelCSVCallBack);
+        Load(REWARD_LEVEL_CSV, LoadRewardLevelCSVCallBack);
+        Load(TARGETS_CSV, LoadTargetCSVCallBack);
+        Load(WEAPONS_CSV, LoadWeaponCSVCallBack);
+        Load(LANGUAGE_CSV, LoadLanguageCSVCallBack);
+        Load(WEAPON_BUFFER_CSV, LoadWeaponBufferCSVCallBack);
+        Load(NEW_PLAYER_CSV, LoadNewPlayerCSVCallBack);
+    }
+
+    public void LoadLevelCSVCallBack(string text)
+    {
+        if (!TryRead(LEVEL_CSV, text, Level.ReturnList, out var table)) return;
+        LevelConfigs = table;
+        LevelConfigInit = true;
+    }
+
+    public void LoadRewardLevelCSVCallBack(string text)
+    {
+        if (TryRead(REWARD_LEVEL_CSV, text, RewardLevel.ReturnList, out var table)) RewardLevelConfigs = table;
+    }
+
+    public void LoadTargetCSVCallBack(string text)
+    {
+        if (TryRead(TARGETS_CSV, text, Targets.ReturnList, out var table)) TargetConfigs = table;
+    }
+
+    public void LoadWeaponCSVCallBack(string text)
+    {
+        if (TryRead(WEAPONS_CSV, text, Weapons.ReturnList, out var table)) WeaponsConfigs = table;
+    }
+
+    public void LoadLanguageCSVCallBack(string text)
+    {
+        if (TryRead(LANGUAGE_CSV, text, LanguageConfig.ReturnDictionary, out var table)) LanguageConfigs = table;
+    }
+
+    public void LoadWeaponBufferCSVCallBack(string text)
+    {
+        if (TryRead(WEAPON_BUFFER_CSV, text, WeaponBuffer.ReturnList, out var table)) WeaponBufferConfigs = table;
+    }
+
+    public void LoadNewPlayerCSVCallBack(string text)
+    {
+        if (TryRead(NEW_PLAYER_CSV, text, NewPlayerConfigs.ReturnList, out var table)) NewPlayerConfigsList = table;
+    }
+
+    /// <summary>
+    /// The text for <paramref name="key"/> in the authored language: Chinese for 1, English for 2,
+    /// the empty text for any other language. A key the table lacks gives the key itself, so a
+    /// missing text shows up on screen instead of vanishing.
+    /// </summary>
+    public string GetLanguage(string key)
+    {
+        int language = GameConfigs.Instance.LanguageType;
+        if (language != 1 && language != 2) return "";
+        if (LanguageConfigs == null || !LanguageConfigs.TryGetValue(key, out var row))
+        {
+            LDebug.LogWarning("no text for the key \"" + key + "\" in " + LANGUAGE_CSV, LogColor.yellow);
+            return key;
+        }
+        return language == 1 ? row.Chinese : row.English;
+    }
+
+    private static void Load(string file, Action<string> callBack) =>
+        TavikTool.routineHost.StartCoroutine(DocumentAccessor.ILoadAsset(AssetPathManager.Instance.GetStreamAssetDataPath(file, true), callBack));
+
+    // A table that does not convert is left unset as a whole; the engine log names the cell.
+    private static bool TryRead<T>(string file, string text, Func<string, T> read, out T table) where T : class
+    {
+        try
+        {
+            table = read(text);
+            return true;
+        }
+        catch (TableReadException e)
+        {
+            Log.Error($"{file}: {e.Message}; the table is not loaded");
+            table = null!;
+            return false;
+        }
+    }
+
+    private static bool RegisterTablesReset()
+    {
+        Runtime.RegisterReset(() => _levelConfigInit = false);
+        return true;
+    }
+}
