@@ -125,8 +125,7 @@ public abstract class VoiceBackend : IAudioBackend
             if (v.Paused) continue;
             float len = v.Clip.Length;
             v.Time += realDelta * v.Pitch;
-            bool deviceDone = DeviceFinished(v);
-            if (v.Time < len && !deviceDone) continue;
+            if (v.Time < len) continue;
             if (v.Loop && len > 0f)
             {
                 v.Time = v.Time >= len ? v.Time % len : 0f;
@@ -173,8 +172,6 @@ public abstract class VoiceBackend : IAudioBackend
     protected virtual void OnSeek(Voice v) { }
     protected virtual void OnLooped(Voice v) { }
     protected virtual void OnMasterVolume(float volume) { }
-    /// <summary>True when the device stopped the voice by itself (its sound ran out).</summary>
-    protected virtual bool DeviceFinished(Voice v) => false;
 }
 
 /// <summary>No device: voices only keep time, so a headless run behaves like a windowed one.</summary>

@@ -8,8 +8,9 @@ namespace Engine.Audio;
 
 /// <summary>
 /// Sound through raylib's audio device. Each clip is uploaded once; a voice plays an alias of it
-/// (or its own copy cut at the start offset after a seek). Whether a voice plays is tracked per
-/// sound, never with raylib's global count of playing sounds (missing from the native library).
+/// (or its own copy cut at the start offset after a seek). Whether a voice plays follows the
+/// voice's own clock, not the device: raylib's count of playing sounds is missing from the native
+/// library, and a null sound device (ALSA "null") drains sounds faster than real time.
 /// Open only with <see cref="TryOpen"/>, and only on the thread that owns the window.
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : VoiceBackend
@@ -121,9 +122,6 @@ public sealed unsafe class RaylibAudioBackend : VoiceBackend
     protected override void OnSeek(Voice v) => StartSound(v, v.Time);
     protected override void OnLooped(Voice v) => StartSound(v, 0f);
     protected override void OnMasterVolume(float volume) { if (!_disposed) RL.SetMasterVolume(volume); }
-
-    // A sound the device has stopped by itself has run out.
-    protected override bool DeviceFinished(Voice v) => v.Device is DeviceSound ds && !RL.IsSoundPlaying(ds.Sound);
 
     public override void Release(AudioClip clip)
     {
