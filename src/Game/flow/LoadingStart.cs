@@ -33,7 +33,16 @@ public class LoadingStart : Behaviour
         LDebug.Enable = false;
         if (configs.IsAlive()) EngineObject.DontDestroyOnLoad(configs);
 
-        // The later services are installed here, in order, followed by the level entry.
+        // The services, in order; the resource, window, sound and ad services join here as they come.
+        DataModel.Instance.LoadConfigs();
+        StatisticManager.Instance.InstallEventHandler = manager =>
+        {
+            new AdapterSTProgress(manager);
+            new AdapterSTChannel(manager);
+            manager.InstallEventHandler = null;
+        };
+        StatisticManager.Instance.Install();
+
         TavikTool.routineHost.StartCoroutine(EnterFirstLevelScene());
     }
 

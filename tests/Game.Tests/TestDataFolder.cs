@@ -1,0 +1,18 @@
+using System.Runtime.CompilerServices;
+using Engine.Core;
+
+namespace Game.Tests;
+
+/// <summary>Points the default data folder at a scratch folder, so no test can touch the user's real store or logs.</summary>
+internal static class TestDataFolder
+{
+#pragma warning disable CA2255 // must run before any test touches the store
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Init()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "throwline-tests", "Game-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        Application.PersistentDataPath = dir;
+    }
+}
