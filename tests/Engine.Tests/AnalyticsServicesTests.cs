@@ -121,7 +121,7 @@ public sealed class AnalyticsServicesTests : EngineTestBase
         var e = Recorded();
         Assert.Equal(new[] { AnalyticsKind.Start, AnalyticsKind.LevelStart, AnalyticsKind.Pause, AnalyticsKind.Resume, AnalyticsKind.Pause, AnalyticsKind.ProcessEnd },
             e.Select(x => x.Kind));
-        Assert.Equal((Key, "desktop"), (e[0].Field("appKey"), e[0].Field("channel")));
+        Assert.Equal((Key[^4..], "desktop"), (e[0].Field("appKeyTail"), e[0].Field("channel")));
         Assert.Equal("enter game test", e[1].Name);
         Assert.Equal(0, Warnings("channel analytics"));
     }

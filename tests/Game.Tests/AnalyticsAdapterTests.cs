@@ -32,7 +32,7 @@ public sealed class AnalyticsAdapterTests : AnalyticsTestBase
         Assert.Equal(Enumerable.Range(1, e.Count).Select(i => (long)i), e.Select(x => x.Sequence));
         Assert.All(e, x => Assert.InRange(x.Time, before, after));
         // the keys come from the settings file, not from the code
-        Assert.Equal(("0123456789abcdef01234567", "test-channel"), (e[1].Field("appKey"), e[1].Field("channel")));
+        Assert.Equal(("4567", "test-channel"), (e[1].Field("appKeyTail"), e[1].Field("channel")));
         Assert.Equal("test.app", e[7].Field("appId"));
         Assert.Equal(0, Warnings("analytics"));
     }

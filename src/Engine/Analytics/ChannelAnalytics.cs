@@ -58,14 +58,17 @@ public static partial class ChannelAnalytics
             Channel = channelId ?? "";
         }
         if (!IsValidAppKey(appKey))
-            AnalyticsNotices.Warn($"channel analytics: the application key \"{appKey}\" is not 24 hexadecimal characters; recording locally under it anyway");
+            AnalyticsNotices.Warn($"channel analytics: the application key (ending \"{KeyTail(appKey)}\") is not 24 hexadecimal characters; recording locally under it anyway");
         if (string.IsNullOrWhiteSpace(channelId))
             AnalyticsNotices.Warn("channel analytics: no distribution channel is set; recording locally without one");
         AnalyticsLog.Shared.Append(AnalyticsKind.Start, ServiceName, null,
-            new Dictionary<string, string> { ["appKey"] = appKey ?? "", ["channel"] = channelId ?? "" });
+            new Dictionary<string, string> { ["appKeyTail"] = KeyTail(appKey), ["channel"] = channelId ?? "" });
         InstallHook();
         Info($"started (channel \"{channelId}\")");
     }
+
+    /// <summary>The key's last four characters: enough to tell which key was used, without writing the key to the log.</summary>
+    public static string KeyTail(string? key) => string.IsNullOrEmpty(key) ? "" : key.Length <= 4 ? new string('*', key.Length) : key[^4..];
 
     public static void SetLogEnabled(bool enabled)
     {
