@@ -214,17 +214,28 @@ public static partial class Resources
     {
         List<Loader> loaders;
         lock (_gate) loaders = _loaders.Where(l => type.IsAssignableFrom(l.AssetType) || typeof(IAssetContainer).IsAssignableFrom(l.AssetType)).ToList();
+        // Containers first: a file that is sliced into parts (an atlas beside its .png) yields the
+        // parts, not also the whole file as one more asset of the same type.
+        loaders = loaders.OrderByDescending(IsContainer).ToList();
+        bool partsFound = false;
         foreach (var loader in loaders)
         {
+            if (partsFound && !IsContainer(loader)) continue;
             EngineObject? asset;
             try { asset = LoadWith(loader, key, out bool exists, out var error); if (!exists) continue; if (asset == null) { Log.Error($"Resources.LoadAll: {error}"); continue; } }
             catch (ContentPathException e) { Log.Error($"Resources.LoadAll refused: {e.Message}"); continue; }
             if (type.IsInstanceOfType(asset) && seen.Add(asset)) found.Add(asset);
             if (asset is IAssetContainer c)
                 foreach (var part in c.SubAssets)
-                    if (part.IsAlive() && type.IsInstanceOfType(part) && seen.Add(part)) found.Add(part);
+                    if (part.IsAlive() && type.IsInstanceOfType(part))
+                    {
+                        partsFound = true;
+                        if (seen.Add(part)) found.Add(part);
+                    }
         }
     }
+
+    private static bool IsContainer(Loader l) => typeof(IAssetContainer).IsAssignableFrom(l.AssetType);
 
     /// <summary>
     /// On a later frame, drops and unloads every cached asset that no live object of the loaded

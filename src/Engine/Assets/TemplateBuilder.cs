@@ -92,6 +92,16 @@ internal static class TemplateBuilder
         t.LocalPosition = spec.Position;
         t.LocalRotation = spec.Rotation;
         t.LocalScale = spec.Scale;
+        if (spec.Rect is { } r)
+        {
+            var rt = go.AddComponent<UI.RectTransform>();
+            if (r.AnchorMin is { } amin) rt.AnchorMin = amin;
+            if (r.AnchorMax is { } amax) rt.AnchorMax = amax;
+            if (r.Pivot is { } pv) rt.Pivot = pv;
+            if (r.SizeDelta is { } sd) rt.SizeDelta = sd;
+            rt.AnchoredPosition = r.AnchoredPosition ?? System.Numerics.Vector2.Zero;
+            t = rt;
+        }
         foreach (var pc in spec.Components)
         {
             Component c;
@@ -129,7 +139,7 @@ internal static class TemplateBuilder
             case PTreeRef r:
                 var go = map.Objects[r.Target!];
                 if (r.Component != null) return map.Components[r.Component];
-                return r.TargetType == typeof(Transform) ? go.Transform : go;
+                return typeof(Transform).IsAssignableFrom(r.TargetType) ? go.Transform : go;
             case PArray arr:
                 if (arr.CollectionType.IsArray)
                 {

@@ -32,6 +32,9 @@ internal sealed class PNode
     public Vector3 Position;
     public Quaternion Rotation = Quaternion.Identity;
     public Vector3 Scale = Vector3.One;
+    public bool PositionSet;
+    /// <summary>Set for a rect transform node; unset members keep the rect transform's defaults.</summary>
+    public PRect? Rect;
     public PNode? Parent;
     public readonly List<PComponent> Components = new();
     public readonly List<PNode> Children = new();
@@ -41,6 +44,11 @@ internal sealed class PNode
         foreach (var c in Children) if (c.Name == name) return c;
         return null;
     }
+}
+
+internal sealed class PRect
+{
+    public Vector2? AnchorMin, AnchorMax, Pivot, AnchoredPosition, SizeDelta;
 }
 
 internal sealed class PComponent

@@ -22,9 +22,10 @@ internal sealed class TemplateParser
     public const long MaxFileBytes = 16L << 20;
 
     private static readonly HashSet<string> NodeKeys = new(StringComparer.Ordinal)
-        { "name", "template", "active", "tag", "layer", "position", "rotation", "scale", "components", "children", "overrides" };
+        { "name", "template", "active", "tag", "layer", "position", "rotation", "scale", "rect", "components", "children", "overrides" };
     private static readonly HashSet<string> FragmentKeys = new(StringComparer.Ordinal)
-        { "name", "active", "tag", "layer", "position", "rotation", "scale", "components" };
+        { "name", "active", "tag", "layer", "position", "rotation", "scale", "rect", "components" };
+    private static readonly string[] RectKeys = { "anchorMin", "anchorMax", "pivot", "anchoredPosition", "sizeDelta" };
     private static readonly HashSet<string> SceneKeys = new(StringComparer.Ordinal) { "objects" };
 
     private static readonly JsonDocumentOptions JsonOptions = new()
@@ -299,7 +300,14 @@ internal sealed class TemplateParser
             node.Tag = tag;
         }
         if (props.TryGetValue("layer", out var l)) node.Layer = LayerOf(l, s, path);
-        if (props.TryGetValue("position", out var p)) node.Position = (Vector3)VectorOf(p, 3, s, Where(path, key: "position"));
+        if (props.TryGetValue("position", out var p))
+        {
+            if (node.Rect != null || props.ContainsKey("rect"))
+                throw Err(s, Where(path, key: "position"), "a node with \"rect\" is placed by rect.anchoredPosition, not \"position\"");
+            node.Position = (Vector3)VectorOf(p, 3, s, Where(path, key: "position"));
+            node.PositionSet = true;
+        }
+        if (props.TryGetValue("rect", out var rectEl)) ApplyRect(node, rectEl, s, path);
         if (props.TryGetValue("rotation", out var r)) node.Rotation = MathUtil.FromEulerDegrees((Vector3)VectorOf(r, 3, s, Where(path, key: "rotation")));
         if (props.TryGetValue("scale", out var sc))
         {
@@ -307,6 +315,34 @@ internal sealed class TemplateParser
             else node.Scale = (Vector3)VectorOf(sc, 3, s, Where(path, key: "scale"));
         }
         if (props.TryGetValue("components", out var c)) ApplyComponents(node, c, s, path);
+    }
+
+    /// <summary>"rect": { "anchorMin": [x, y], ... } makes the node a rect transform; listed keys override a template's.</summary>
+    private static void ApplyRect(PNode node, JsonElement el, Scope s, string path)
+    {
+        if (el.ValueKind != JsonValueKind.Object) throw Err(s, Where(path, key: "rect"), $"expected an object with {string.Join(", ", RectKeys)}, got {Kind(el)}");
+        if (node.PositionSet) throw Err(s, Where(path, key: "rect"), "a node with \"rect\" is placed by rect.anchoredPosition; remove its \"position\"");
+        var r = node.Rect ?? new PRect();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in el.EnumerateObject())
+        {
+            var where = Where(path, key: "rect." + Printable(p.Name));
+            if (!seen.Add(p.Name)) throw Err(s, where, "the key appears twice");
+            var v = p.Name switch
+            {
+                "anchorMin" or "anchorMax" or "pivot" or "anchoredPosition" or "sizeDelta" => (Vector2)VectorOf(p.Value, 2, s, where),
+                _ => throw Err(s, Where(path, key: "rect"), $"unknown key \"{Printable(p.Name)}\" (allowed: {string.Join(", ", RectKeys)})"),
+            };
+            switch (p.Name)
+            {
+                case "anchorMin": r.AnchorMin = v; break;
+                case "anchorMax": r.AnchorMax = v; break;
+                case "pivot": r.Pivot = v; break;
+                case "anchoredPosition": r.AnchoredPosition = v; break;
+                default: r.SizeDelta = v; break;
+            }
+        }
+        node.Rect = r;
     }
 
     private static int LayerOf(JsonElement l, Scope s, string path)
@@ -566,6 +602,7 @@ internal sealed class TemplateParser
             }
             r.Target = cur;
             if (r.TargetType == typeof(GameObject) || r.TargetType == typeof(Transform)) continue;
+            if (r.TargetType == typeof(UI.RectTransform) && cur.Rect != null) continue;
             if (typeof(Transform).IsAssignableFrom(r.TargetType))
                 throw new ContentException($"{r.Where}: \"{Printable(r.Text)}\" points to \"{PathOf(cur)}\", whose transform is not a {r.TargetType.Name}");
             r.Component = cur.Components.FirstOrDefault(x => r.TargetType.IsAssignableFrom(x.Type))

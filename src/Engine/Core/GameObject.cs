@@ -90,6 +90,7 @@ public sealed class GameObject : EngineObject
     internal Component AddComponent(Component c)
     {
         if (IsDestroyed) throw new InvalidOperationException($"cannot add {c.GetType().Name} to destroyed object \"{Name}\"");
+        if (c is Transform t) return ReplaceTransform(t);
         c.Attach(this);
         _components.Add(c);
         if (c is Behaviour b) Runtime.BehaviourAdded(b);
@@ -100,6 +101,24 @@ public sealed class GameObject : EngineObject
     {
         foreach (var c in _components) if (c is T t && !c.IsDestroyed) return t;
         return null;
+    }
+
+    /// <summary>
+    /// Adding a transform subclass (a rect transform) replaces the plain transform, keeping pose,
+    /// parent, sibling slot and children; adding one the object already has returns the existing one.
+    /// </summary>
+    private Component ReplaceTransform(Transform t)
+    {
+        if (t.GetType().IsInstanceOfType(Transform)) return Transform;
+        if (t.GetType() == typeof(Transform) || Transform.GetType() != typeof(Transform))
+            throw new InvalidOperationException($"\"{Name}\" already has a {Transform.GetType().Name}; it cannot take a {t.GetType().Name}");
+        var old = Transform;
+        t.Attach(this);
+        t.TakeOver(old);
+        _components[_components.IndexOf(old)] = t;
+        Transform = t;
+        old.IsDestroyed = true;
+        return t;
     }
 
     public Component? GetComponent(Type type)

@@ -100,6 +100,9 @@ internal static class Cloner
             HideFlags = src.HideFlags,
         };
         dst.SetActiveRaw(src.ActiveSelf);
+        // a rect transform (or another transform subclass) replaces the plain one
+        if (src.Transform.GetType() != typeof(Transform))
+            dst.AddComponent((Component)Activator.CreateInstance(src.Transform.GetType(), nonPublic: true)!);
         map[src] = dst;
         map[src.Transform] = dst.Transform;
         foreach (var c in src.ComponentsInternal)

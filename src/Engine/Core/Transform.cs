@@ -36,7 +36,7 @@ public class Transform : Component
     public Transform GetChild(int index) => ChildList[index];
     public IReadOnlyList<Transform> Children => ChildList;
 
-    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; MarkDirty(); } }
+    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; MarkDirty(); OnLocalPositionSet(); } }
     public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); MarkDirty(); } }
     public Vector3 LocalScale { get => localScale; set { localScale = value; MarkDirty(); } }
 
@@ -134,6 +134,7 @@ public class Transform : Component
         }
         else MarkDirty();
 
+        OnParentChanged(worldPositionStays);
         if (wasActive != GameObject.ActiveInHierarchy) Runtime.ActiveChanged(GameObject);
     }
 
@@ -199,6 +200,41 @@ public class Transform : Component
         parts.Reverse();
         return string.Join('/', parts);
     }
+
+    /// <summary>Sets the local position without <see cref="OnLocalPositionSet"/> (layouts that drive it).</summary>
+    internal void SetLocalPositionRaw(Vector3 value) { localPosition = value; MarkDirty(); }
+
+    /// <summary>After a write of the local (or world) position; rect transforms derive their anchored position from it.</summary>
+    internal virtual void OnLocalPositionSet() { }
+
+    /// <summary>After a re-parent; rect transforms re-place themselves in the new parent's rectangle.</summary>
+    internal virtual void OnParentChanged(bool worldPositionStays) { }
+
+    /// <summary>
+    /// Takes the place of <paramref name="old"/> (an object's plain transform being replaced by a
+    /// subclass such as a rect transform): same pose, parent, sibling slot and children.
+    /// </summary>
+    internal void TakeOver(Transform old)
+    {
+        localPosition = old.localPosition;
+        localRotation = old.localRotation;
+        localScale = old.localScale;
+        _parent = old._parent;
+        if (_parent != null)
+        {
+            int i = _parent.ChildList.IndexOf(old);
+            if (i >= 0) _parent.ChildList[i] = this; else _parent.ChildList.Add(this);
+        }
+        old._parent = null;
+        foreach (var c in old.ChildList) { c._parent = this; ChildList.Add(c); }
+        old.ChildList.Clear();
+        _dirty = true;
+        MarkDirty();
+        OnTookOver();
+    }
+
+    /// <summary>After <see cref="TakeOver"/>.</summary>
+    internal virtual void OnTookOver() { }
 
     protected void MarkDirty()
     {
