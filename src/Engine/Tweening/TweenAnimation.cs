@@ -163,12 +163,13 @@ public class TweenAnimation : Behaviour
             case TweenAnimationType.PunchRotation: return tr.DOPunchRotation(endValueV3, d, vibrato, elasticity);
             case TweenAnimationType.PunchScale: return tr.DOPunchScale(endValueV3, d, vibrato, elasticity);
             case TweenAnimationType.AnchorPos:
-                throw new InvalidOperationException($"AnchorPos needs a rect transform on \"{go.Name}\"");
+                return UITweens.AnchorPosFor(go, new Vector2(endValueV3.X, endValueV3.Y), d)
+                    ?? throw new InvalidOperationException($"AnchorPos needs a rect transform on \"{go.Name}\"");
             case TweenAnimationType.Color:
-                return ColorOf(go, d)
+                return UITweens.ColorFor(go, endValueColor, d) ?? ColorOf(go, d)
                     ?? throw new InvalidOperationException($"Color needs a UI graphic, a mesh renderer with a material or a light on \"{go.Name}\"");
             case TweenAnimationType.Fade:
-                return FadeOf(go, d)
+                return UITweens.FadeFor(go, endValueFloat, d) ?? FadeOf(go, d)
                     ?? throw new InvalidOperationException($"Fade needs a UI graphic, a canvas group or a mesh renderer with a material on \"{go.Name}\"");
             default: throw new InvalidOperationException($"unknown animation type {animationType}");
         }
