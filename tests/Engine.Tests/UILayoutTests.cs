@@ -190,6 +190,25 @@ public class UILayoutTests : UITestBase
     }
 
     [Fact]
+    public void Horizontal_layout_lines_children_up_with_spacing_and_alignment()
+    {
+        var row = new GameObject("Row").AddComponent<RectTransform>();
+        row.Pivot = V(0, 1);
+        row.SizeDelta = V(400, 100);
+        var group = row.GameObject.AddComponent<HorizontalLayoutGroup>();
+        group.Spacing = 10;
+        var kids = new[] { V(100, 50), V(50, 50), V(100, 50) }.Select((s, i) => Node($"K{i}", row, Mid, Mid, Vector2.Zero, s)).ToArray();
+        LayoutRebuilder.ForceRebuildLayoutImmediate(row);
+        Assert.Equal(new[] { 50f, 135f, 220f }, kids.Select(k => k.LocalPosition.X));
+        Assert.All(kids, k => Assert.Equal(-25f, k.LocalPosition.Y));
+        Assert.Equal(270f, group.PreferredWidth);
+
+        group.ChildAlignment = TextAnchor.MiddleCenter; // 130 spare across, 50 down
+        LayoutRebuilder.ForceRebuildLayoutImmediate(row);
+        Assert.Equal(new Vector3(115, -50, 0), kids[0].LocalPosition);
+    }
+
+    [Fact]
     public void Content_size_fitter_takes_the_grid_preferred_size_each_frame()
     {
         MakeCanvas();
