@@ -32,12 +32,23 @@ public interface IDraw2D
 /// <summary>What the 3D pass draws for one camera, in order.</summary>
 public struct DrawItem
 {
-    public MeshRenderer Renderer;
+    /// <summary>The component that asked for the draw (a mesh renderer, or an effect from a draw source).</summary>
+    public Behaviour Renderer;
     public Mesh Mesh;
     public Material Material;
     public Matrix4x4 LocalToWorld;
     /// <summary>Squared distance from the camera to the bounds' centre.</summary>
     public float DistanceSq;
+}
+
+/// <summary>
+/// Something other than a mesh renderer that adds draws for a camera (particles, trails, decals):
+/// it may rebuild camera-facing geometry for that camera before it is drawn.
+/// </summary>
+public interface IDrawSource
+{
+    /// <summary>Adds this source's draws for <paramref name="camera"/>; lists are sorted afterwards.</summary>
+    void CollectDrawItems(Camera camera, List<DrawItem> opaque, List<DrawItem> transparent);
 }
 
 /// <summary>
@@ -48,12 +59,27 @@ public static class RenderPipeline
 {
     private sealed record Overlay(int Order, long Seq, Action<IDraw2D> Draw);
 
+    /// <summary>A material float: non-zero draws it with additive blending (glows, sparks).</summary>
+    public const string AdditiveProperty = "_Additive";
+
     private static readonly List<Overlay> _overlays = new();
+    private static readonly List<IDrawSource> _sources = new();
     private static long _seq;
     private static Overlay[] _overlayIter = Array.Empty<Overlay>();
     private static bool _overlaysDirty;
 
-    static RenderPipeline() => Runtime.RegisterReset(() => { _overlays.Clear(); _overlaysDirty = true; });
+    static RenderPipeline() => Runtime.RegisterReset(() => { _overlays.Clear(); _overlaysDirty = true; _sources.Clear(); });
+
+    /// <summary>Adds a source asked for draws by every camera's <see cref="BuildDrawLists"/> (once per source).</summary>
+    public static void AddDrawSource(IDrawSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (!_sources.Contains(source)) _sources.Add(source);
+    }
+
+    public static bool RemoveDrawSource(IDrawSource source) => _sources.Remove(source);
+
+    public static int DrawSourceCount => _sources.Count;
 
     /// <summary>Adds a 2D drawing pass; lower orders draw first, equal orders in the order added.</summary>
     public static void AddOverlay(int order, Action<IDraw2D> draw)
@@ -117,6 +143,11 @@ public static class RenderPipeline
                 var item = new DrawItem { Renderer = r, Mesh = mesh, Material = m, LocalToWorld = world, DistanceSq = d };
                 (m.IsTransparent ? transparent : opaque).Add(item);
             }
+        }
+        for (int i = 0; i < _sources.Count; i++)
+        {
+            try { _sources[i].CollectDrawItems(camera, opaque, transparent); }
+            catch (Exception e) { Log.Error($"draw source {_sources[i]} failed: {e}"); }
         }
         opaque.Sort(OpaqueOrder);
         transparent.Sort(TransparentOrder);

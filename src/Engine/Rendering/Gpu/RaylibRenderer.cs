@@ -188,7 +188,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _material.Maps[0].Texture = tex != null ? GpuTexture.For(tex).Texture : GpuTexture.White;
         var c = m.Color;
         _material.Maps[0].Color = new Raylib_cs.Color(GpuMesh.B(c.R), GpuMesh.B(c.G), GpuMesh.B(c.B), GpuMesh.B(c.A));
+        bool additive = m.IsTransparent && m.GetFloat(RenderPipeline.AdditiveProperty) != 0f;
+        if (additive) RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
         RL.DrawMesh(gm.Mesh, _material, RenderPipeline.ToRaylib(item.LocalToWorld));
+        if (additive) RL.EndBlendMode();
     }
 
     public void Dispose()
