@@ -140,7 +140,9 @@ public sealed class RaylibPlatform : IPlatform
     {
         // raylib polls the devices at the end of the previous frame's EndDrawing.
         UpdateArea();
-        var m = RL.GetMousePosition();
+        // A touch screen's first finger stands for the left button; desktops report no touch points.
+        bool finger = RL.GetTouchPointCount() > 0;
+        var m = finger ? RL.GetTouchPosition(0) : RL.GetMousePosition();
         var pos = new Vector2(m.X - _areaX, _areaH - (m.Y - _areaY));
         _keys.Clear();
         foreach (var (key, code) in KeyMap)
@@ -150,11 +152,12 @@ public sealed class RaylibPlatform : IPlatform
         Engine.Input.Input.Feed(new RawInput
         {
             MousePosition = pos,
-            LeftButton = RL.IsMouseButtonDown(MouseButton.Left),
+            LeftButton = finger || RL.IsMouseButtonDown(MouseButton.Left),
             RightButton = RL.IsMouseButtonDown(MouseButton.Right),
             MiddleButton = RL.IsMouseButtonDown(MouseButton.Middle),
             ScrollDelta = RL.GetMouseWheelMove(),
             KeysHeld = _keyBuffer,
+            TouchScreen = finger,
         });
     }
 

@@ -10,6 +10,8 @@ public struct Touch
     public Vector2 Position;
     public Vector2 DeltaPosition;
     public TouchPhase Phase;
+    /// <summary>A finger on a touch screen, not the mouse standing in for one.</summary>
+    public bool FromTouchScreen;
 }
 
 /// <summary>Keys the game may ask about; hosts map their own codes onto these.</summary>
@@ -24,6 +26,8 @@ public struct RawInput
     public bool MiddleButton;
     public float ScrollDelta;
     public KeyCode[]? KeysHeld;
+    /// <summary>The held left button is a finger on a touch screen (hosts that see touch points).</summary>
+    public bool TouchScreen;
 }
 
 /// <summary>
@@ -83,7 +87,7 @@ public static class Input
         if (down && !wasDown)
         {
             _touchActive = true;
-            _touch = new Touch { FingerId = 0, Position = raw.MousePosition, DeltaPosition = Vector2.Zero, Phase = TouchPhase.Began };
+            _touch = new Touch { FingerId = 0, Position = raw.MousePosition, DeltaPosition = Vector2.Zero, Phase = TouchPhase.Began, FromTouchScreen = raw.TouchScreen };
         }
         else if (down)
         {

@@ -249,11 +249,21 @@ internal sealed class SceneLoadOperation : AsyncOperation
         var name = _name;
         _parse = Task.Run(() =>
         {
-            var result = loader.Parse(name);
-            Progress = 0.9f; // a held-back load pauses here
-            return result;
+            try
+            {
+                var result = loader.Parse(name);
+                Progress = 0.9f; // a held-back load pauses here
+                return result;
+            }
+            catch (Exception e)
+            {
+                // Known as soon as the data would have been: the error is set before the progress,
+                // so a caller waiting for 0.9 on the main thread sees it at once.
+                Error = e.Message;
+                Progress = 0.9f;
+                throw;
+            }
         });
-        _parse.ContinueWith(t => { if (t.IsFaulted) Progress = 0.9f; }, TaskScheduler.Default);
         Enqueue();
     }
 
