@@ -1,8 +1,11 @@
 using System.Collections;
+using Engine.Assets;
+using Engine.Audio;
 using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scenes;
+using TavikFramework;
 using TavikFramework.TavikTool;
 
 namespace Assets.Scripts;
@@ -35,6 +38,10 @@ public class LoadingStart : Behaviour
 
         // The services, in order; the resource, window, sound and ad services join here as they come.
         DataModel.Instance.LoadConfigs();
+        ResourceManager.Instance.Install();
+        AudioManager.Instance.IsEnabled = true;
+        AudioManager.Instance.LoadResourceFunc = path => Resources.Load(path) as AudioClip;
+        AudioManager.Instance.Install();
         StatisticManager.Instance.InstallEventHandler = manager =>
         {
             new AdapterSTProgress(manager);
@@ -44,6 +51,25 @@ public class LoadingStart : Behaviour
         StatisticManager.Instance.Install();
 
         TavikTool.routineHost.StartCoroutine(EnterFirstLevelScene());
+        foreach (var (key, path) in PreloadedSounds) StartCoroutine(PreloadSound(key, path));
+    }
+
+    // The sounds the obstacles and the boss fetch by key; nothing waits for them.
+    internal static readonly (SourcesManager.SourcesNameKey Key, string Path)[] PreloadedSounds =
+    {
+        (SourcesManager.SourcesNameKey.WeaponHit, "Sounds/Weapon_hit"),
+        (SourcesManager.SourcesNameKey.Boss_hit_BrokenEgg, "Sounds/Boss_hit_BrokenEgg"),
+        (SourcesManager.SourcesNameKey.Boss_Electric, "Sounds/Boss_Electric"),
+        (SourcesManager.SourcesNameKey.Boss_Poison, "Sounds/Boss_Poison"),
+        (SourcesManager.SourcesNameKey.Electric, "Sounds/Electric"),
+    };
+
+    // A failed load registers null, so the key reads as "nothing to play".
+    private static IEnumerator PreloadSound(SourcesManager.SourcesNameKey key, string path)
+    {
+        var load = Resources.LoadAsync(path);
+        yield return load;
+        SourcesManager.Instance.SetSourceSet(key, load.Asset);
     }
 
     // Until the level table picks the level, the first chapter's scene opens on top of this one.
