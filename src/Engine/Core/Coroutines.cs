@@ -115,6 +115,7 @@ internal static class Coroutines
                 Stop(co);
                 return;
             }
+            if (!co.IsRunning) return; // stopped from inside its own step
             if (!moved) { co.Stack.Pop(); continue; }
             var y = top.Current;
             co.YieldFrame = Time.FrameCount;
