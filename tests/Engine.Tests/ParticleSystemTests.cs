@@ -159,9 +159,17 @@ public sealed class ParticleSystemTests : EngineTestBase
         sys.colorOverLifetime.enabled = sys.sizeOverLifetime.enabled = sys.velocityOverLifetime.enabled = true;
         sys.Play();
         Frame(60);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) sys.Simulate(1f / 60f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        for (int i = 0; i < 300; i++) sys.Simulate(1f / 60f);
+        // The runtime's own tier-up work may allocate once in a while; a real per-frame allocation shows in every try.
+        long least = long.MaxValue;
+        for (int attempt = 0; attempt < 3 && least > 0; attempt++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) sys.Simulate(1f / 60f);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.True(sys.ParticleCount > 0);
+        Assert.Equal(0, least);
     }
 
     [Theory]
