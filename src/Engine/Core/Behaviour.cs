@@ -42,6 +42,14 @@ public abstract class Behaviour : Component
     protected internal virtual void OnApplicationFocus(bool focused) { }
     protected internal virtual void OnApplicationQuit() { }
 
+    // Physics callbacks, delivered after each physics step (never inside it).
+    protected internal virtual void OnCollisionEnter(Engine.Physics.Collision collision) { }
+    protected internal virtual void OnCollisionStay(Engine.Physics.Collision collision) { }
+    protected internal virtual void OnCollisionExit(Engine.Physics.Collision collision) { }
+    protected internal virtual void OnTriggerEnter(Engine.Physics.Collider other) { }
+    protected internal virtual void OnTriggerStay(Engine.Physics.Collider other) { }
+    protected internal virtual void OnTriggerExit(Engine.Physics.Collider other) { }
+
     // Which callbacks a type overrides, so the frame loop skips empty ones.
     internal CallbackMask Callbacks => _callbacks ??= CallbackInfo.For(GetType());
     private CallbackMask? _callbacks;
@@ -56,6 +64,10 @@ public abstract class Behaviour : Component
 internal enum CallbackMask
 {
     None = 0, FixedUpdate = 1, Update = 2, LateUpdate = 4, Pause = 8, Focus = 16, Quit = 32,
+    CollisionEnter = 64, CollisionStay = 128, CollisionExit = 256,
+    TriggerEnter = 512, TriggerStay = 1024, TriggerExit = 2048,
+    Collision = CollisionEnter | CollisionStay | CollisionExit,
+    Trigger = TriggerEnter | TriggerStay | TriggerExit,
 }
 
 internal static class CallbackInfo
@@ -74,6 +86,12 @@ internal static class CallbackInfo
             if (Overrides(t, nameof(Behaviour.OnApplicationPause))) m |= CallbackMask.Pause;
             if (Overrides(t, nameof(Behaviour.OnApplicationFocus))) m |= CallbackMask.Focus;
             if (Overrides(t, nameof(Behaviour.OnApplicationQuit))) m |= CallbackMask.Quit;
+            if (Overrides(t, nameof(Behaviour.OnCollisionEnter))) m |= CallbackMask.CollisionEnter;
+            if (Overrides(t, nameof(Behaviour.OnCollisionStay))) m |= CallbackMask.CollisionStay;
+            if (Overrides(t, nameof(Behaviour.OnCollisionExit))) m |= CallbackMask.CollisionExit;
+            if (Overrides(t, nameof(Behaviour.OnTriggerEnter))) m |= CallbackMask.TriggerEnter;
+            if (Overrides(t, nameof(Behaviour.OnTriggerStay))) m |= CallbackMask.TriggerStay;
+            if (Overrides(t, nameof(Behaviour.OnTriggerExit))) m |= CallbackMask.TriggerExit;
             _cache[t] = m;
             return m;
         }
