@@ -48,6 +48,8 @@ internal sealed class PhysicsBody
     public Vector3 LastPos;
     public Quaternion LastRot = Quaternion.Identity;
     public Vector3 PreVelocity;
+    // Forces and torques gathered since the last step, applied over the next one.
+    public Vector3 PendingForce, PendingTorque;
     // Kinematic target of the current step.
     public Vector3 TargetCom;
     public Quaternion TargetRot = Quaternion.Identity;

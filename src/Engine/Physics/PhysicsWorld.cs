@@ -401,7 +401,14 @@ internal static class PhysicsWorld
                 if (o.HasMoveRotation) r.Rotation = o.MoveRotationTarget;
                 if (o.HasMovePosition) r.Position = o.MovePositionTarget;
                 if (r.Position != b.LastPos || r.Rotation != b.LastRot) b.Teleport();
+                if (b.PendingForce != Vector3.Zero) { JVector f = b.PendingForce * dt; jb.ApplyImpulse(f, true); }
+                if (b.PendingTorque != Vector3.Zero)
+                {
+                    var inv = jb.Data.InverseInertiaWorld; JVector t = b.PendingTorque * dt;
+                    jb.AngularVelocity = jb.AngularVelocity + JVector.Transform(t, inv);
+                }
             }
+            b.PendingForce = b.PendingTorque = Vector3.Zero;
             o.HasMovePosition = o.HasMoveRotation = false;
             b.PreVelocity = jb.Velocity;
         }

@@ -104,8 +104,8 @@ public sealed class Rigidbody : Behaviour
         var rb = b.Jitter;
         switch (mode)
         {
-            case ForceMode.Force: { JVector f = force; rb.AddForce(f, true); break; }
-            case ForceMode.Acceleration: { JVector f = force * mass; rb.AddForce(f, true); break; }
+            case ForceMode.Force: b.PendingForce += force; rb.SetActivationState(true); break;
+            case ForceMode.Acceleration: b.PendingForce += force * mass; rb.SetActivationState(true); break;
             case ForceMode.Impulse: { JVector f = force; rb.ApplyImpulse(f, true); break; }
             case ForceMode.VelocityChange: rb.Velocity = (Vector3)rb.Velocity + force; rb.SetActivationState(true); break;
         }
@@ -122,8 +122,15 @@ public sealed class Rigidbody : Behaviour
         JVector p = position;
         switch (mode)
         {
-            case ForceMode.Force: { JVector f = force; rb.AddForce(f, p, true); break; }
-            case ForceMode.Acceleration: { JVector f = force * mass; rb.AddForce(f, p, true); break; }
+            case ForceMode.Force:
+            case ForceMode.Acceleration:
+            {
+                var f = mode == ForceMode.Force ? force : force * mass;
+                b.PendingForce += f;
+                b.PendingTorque += Vector3.Cross(position - (Vector3)rb.Position, f);
+                rb.SetActivationState(true);
+                break;
+            }
             case ForceMode.Impulse: { JVector f = force; rb.ApplyImpulse(f, p, true); break; }
             case ForceMode.VelocityChange: { JVector f = force * mass; rb.ApplyImpulse(f, p, true); break; }
         }
@@ -136,8 +143,8 @@ public sealed class Rigidbody : Behaviour
         var rb = b.Jitter;
         switch (mode)
         {
-            case ForceMode.Force: rb.Torque = (Vector3)rb.Torque + torque; break;
-            case ForceMode.Acceleration: rb.Torque = (Vector3)rb.Torque + torque * mass; break;
+            case ForceMode.Force: b.PendingTorque += torque; break;
+            case ForceMode.Acceleration: b.PendingTorque += torque * mass; break;
             case ForceMode.Impulse:
             {
                 var inv = rb.Data.InverseInertiaWorld; JVector t = torque;
