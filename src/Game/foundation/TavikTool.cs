@@ -8,7 +8,7 @@ namespace TavikFramework.TavikTool;
 /// Static helpers of the framework: delayed and wait-until calls on a hidden routine host, and
 /// time utilities. The singleton instance itself is never used.
 /// </summary>
-public class TavikTool : SingletonMono<TavikTool>
+public partial class TavikTool : SingletonMono<TavikTool>
 {
     private const string HourFormat = "{0:00}:{1:00}:{2:00}";
     private const string MinuteFormat = "{0:00}:{1:00}";
