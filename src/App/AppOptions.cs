@@ -15,6 +15,9 @@ public sealed class AppOptions
     public int Height { get; private set; } = 960;
     public bool Help { get; private set; }
     public bool AnalyticsReport { get; private set; }
+    private readonly List<string> _showWindows = new();
+    /// <summary>Window templates to open over the first level (--show-window, repeatable).</summary>
+    public IReadOnlyList<string> ShowWindows => _showWindows;
 
     public const string Usage = """
         Throwline — a 3D throwing game.
@@ -28,6 +31,8 @@ public sealed class AppOptions
           --lang zh|en       language of captions and messages
           --seed S           random seed, for repeatable runs
           --size WxH         window size (default 540x960)
+          --show-window PATH open the window template at PATH over the first level
+                             (e.g. Prefabs/UI/Canvas_Loadingshoot); repeat to stack windows
           --analytics-report print the per-level funnel of the analytics log in the
                              data folder and exit, instead of running the game
           --help             this text
@@ -75,6 +80,7 @@ public sealed class AppOptions
                         throw new ArgumentException("--size takes WIDTHxHEIGHT, at least 90x160");
                     o.Width = w; o.Height = h;
                     break;
+                case "--show-window": o._showWindows.Add(Value()); break;
                 case "--analytics-report": o.AnalyticsReport = true; break;
                 case "--help": case "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option \"{a}\" (see --help)");

@@ -62,6 +62,16 @@ public static class Program
         ContentSetup.Install();
         // Component types are found by name in loaded assemblies: make sure the game's is one.
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Assets.Scripts.LoadingStart).TypeHandle);
+        foreach (var window in options.ShowWindows)
+        {
+            try { Templates.Check(window); }
+            catch (ContentException e)
+            {
+                Console.Error.WriteLine($"Throwline: --show-window: {e.Message}");
+                return 2;
+            }
+        }
+        Assets.Scripts.LaunchOptions.ShowWindows = options.ShowWindows;
 
         IPlatform platform;
         if (options.Headless) platform = new HeadlessPlatform();

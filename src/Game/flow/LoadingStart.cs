@@ -39,6 +39,8 @@ public class LoadingStart : Behaviour
         // The services, in order; the resource, window, sound and ad services join here as they come.
         DataModel.Instance.LoadConfigs();
         ResourceManager.Instance.Install();
+        TavikFramework.Mono.UIManager.Instance.Install();
+        TavikFramework.Mono.UIManager.Instance.LoadResourceFunc = path => Resources.Load(path) as GameObject;
         AudioManager.Instance.IsEnabled = true;
         AudioManager.Instance.LoadResourceFunc = path => Resources.Load(path) as AudioClip;
         AudioManager.Instance.Install();
@@ -86,5 +88,8 @@ public class LoadingStart : Behaviour
         if (!node.IsAlive() || !cam.IsAlive()) yield break;
         cam!.Transform.SetParent(node!.Transform, false);
         cam.Transform.IdentityTransform();
+
+        // Windows asked for on the command line (--show-window), for looking at screens.
+        Assets.Scripts.UI.Showcase.WindowShowcase.ShowLaunchWindows();
     }
 }

@@ -5,4 +5,7 @@ public static class LaunchOptions
 {
     /// <summary>"zh" or "en" from --lang, or null to keep the authored language.</summary>
     public static string? Language { get; set; }
+
+    /// <summary>Window names from --show-window, shown in order over the first level.</summary>
+    public static IReadOnlyList<string> ShowWindows { get; set; } = Array.Empty<string>();
 }
