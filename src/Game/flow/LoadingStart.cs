@@ -36,7 +36,7 @@ public class LoadingStart : Behaviour
         LDebug.Enable = false;
         if (configs.IsAlive()) EngineObject.DontDestroyOnLoad(configs);
 
-        // The services, in order; the resource, window, sound and ad services join here as they come.
+        // The services, in order (the ad service joins after analytics).
         DataModel.Instance.LoadConfigs();
         ResourceManager.Instance.Install();
         TavikFramework.Mono.UIManager.Instance.Install();
