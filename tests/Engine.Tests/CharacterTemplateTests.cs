@@ -1,6 +1,8 @@
+using System.Numerics;
 using Engine.Animation;
 using Engine.Assets;
 using Engine.Core;
+using Engine.Physics;
 using Engine.Rendering;
 
 namespace Engine.Tests;
@@ -83,5 +85,35 @@ public sealed class CharacterTemplateTests : EngineTestBase
         anim.SetInteger("PlayerState", 1);
         Seconds(6f);
         Assert.True(anim.GetCurrentAnimatorStateInfo(0).normalizedTime > 2f);
+    }
+
+    [Fact]
+    public void The_ragdoll_is_kinematic_and_off_until_switched_on_then_falls_and_switches_back()
+    {
+        var go = EngineObject.Instantiate(Templates.Load("Characters/Boss"));
+        var ragdoll = go.GetComponent<Ragdoll>()!;
+        var anim = go.GetComponent<Animator>()!;
+        Assert.Equal(11, ragdoll.bodies.Length);
+        var hips = go.Transform.Find(HumanoidRig.PathOf(HumanoidRig.Hips))!;
+        Assert.Same(hips.GameObject.GetComponent<Rigidbody>(), ragdoll.bodies[0]);
+        Frame(30);
+        Assert.All(ragdoll.bodies, b => Assert.True(b.isKinematic));
+        Assert.All(go.GetComponentsInChildren<Collider>(true), c => Assert.False(c.Enabled));
+        float standing = hips.Position.Y;
+        Assert.InRange(standing, 1f, 1.3f); // the animator holds the hips up; physics leaves them alone
+
+        ragdoll.SetRagdoll(true);
+        Assert.False(anim.Enabled);
+        Assert.All(ragdoll.bodies, b => Assert.False(b.isKinematic));
+        Assert.All(go.GetComponentsInChildren<Collider>(true), c => Assert.True(c.Enabled));
+        Seconds(0.6f);
+        Assert.True(hips.Position.Y < standing - 0.8f, $"the hips fall ({standing} -> {hips.Position.Y})");
+        var head = go.Transform.Find(HumanoidRig.PathOf(HumanoidRig.Head))!;
+        Assert.InRange(Vector3.Distance(head.Position, hips.Position), 0.3f, 1.0f); // joints keep the body together
+
+        ragdoll.SetRagdoll(false);
+        Assert.True(anim.Enabled);
+        Assert.All(ragdoll.bodies, b => Assert.True(b.isKinematic));
+        Assert.All(go.GetComponentsInChildren<Collider>(true), c => Assert.False(c.Enabled));
     }
 }

@@ -148,17 +148,66 @@ static JsonObject Character(Look look)
     if (look.HandPoint)
         Children(nodes[R.RightHand]).Add(new JsonObject { ["name"] = "Img_Weapon", ["position"] = V(new(0, -0.09f, 0.03f)) });
 
+    // ragdoll bodies: kinematic, colliders and joints off until the ragdoll is switched on
+    var ragdoll = new (string Bone, string? Parent, float Mass, JsonObject Collider, string? Joint)[]
+    {
+        (R.Hips, null, 3f, Box(new(0, 0, 0), new(0.34f, 0.22f, 0.22f)), null),
+        (R.Spine1, R.Hips, 3f, Box(new(0, 0.1f, 0), new(0.4f, 0.42f, 0.24f)), "CharacterJoint"),
+        (R.Head, R.Spine1, 1f, Sphere(new(0, 0.13f, 0.01f), 0.14f), "CharacterJoint"),
+        (R.LeftArm, R.Spine1, 0.8f, Capsule(new(0, -0.13f, 0), 0.055f, 0.3f), "CharacterJoint"),
+        (R.LeftForeArm, R.LeftArm, 0.6f, Capsule(new(0, -0.15f, 0), 0.05f, 0.32f), "HingeJoint"),
+        (R.RightArm, R.Spine1, 0.8f, Capsule(new(0, -0.13f, 0), 0.055f, 0.3f), "CharacterJoint"),
+        (R.RightForeArm, R.RightArm, 0.6f, Capsule(new(0, -0.15f, 0), 0.05f, 0.32f), "HingeJoint"),
+        (R.LeftUpLeg, R.Hips, 1.5f, Capsule(new(0, -0.21f, 0), 0.075f, 0.45f), "CharacterJoint"),
+        (R.LeftLeg, R.LeftUpLeg, 1f, Capsule(new(0, -0.22f, 0), 0.065f, 0.48f), "HingeJoint"),
+        (R.RightUpLeg, R.Hips, 1.5f, Capsule(new(0, -0.21f, 0), 0.075f, 0.45f), "CharacterJoint"),
+        (R.RightLeg, R.RightUpLeg, 1f, Capsule(new(0, -0.22f, 0), 0.065f, 0.48f), "HingeJoint"),
+    };
+    foreach (var (bone, parent, mass, collider, joint) in ragdoll)
+    {
+        var comps = new JsonObject
+        {
+            ["Rigidbody"] = new JsonObject { ["mass"] = Math.Round(mass * look.Size * look.Size * look.Size, 3), ["isKinematic"] = true },
+            [(string)collider["type"]!] = Strip(collider),
+        };
+        if (joint != null)
+        {
+            var j = new JsonObject { ["connectedBody"] = "@/" + R.PathOf(parent!), ["enabled"] = false };
+            bool limb = bone.Contains("Arm") || bone.Contains("Leg");
+            j["axis"] = V(joint == "HingeJoint" ? Vector3.UnitX : limb ? -Vector3.UnitY : Vector3.UnitY);
+            if (joint == "HingeJoint")
+            {
+                // elbows fold forward, knees backward
+                j["useLimits"] = true;
+                j["limits"] = bone.Contains("Fore") ? new JsonObject { ["min"] = -130, ["max"] = 0 } : new JsonObject { ["min"] = 0, ["max"] = 130 };
+            }
+            comps[joint] = j;
+        }
+        nodes[bone]["components"] = comps;
+    }
+
     var root = new JsonObject { ["name"] = look.Name };
     if (look.Tag != null) root["tag"] = look.Tag;
     root["components"] = new JsonObject
     {
         ["Animator"] = new JsonObject { ["runtimeAnimatorController"] = "Animations/Humanoid" },
+        ["Ragdoll"] = new JsonObject { ["bodies"] = new JsonArray(ragdoll.Select(r => (JsonNode)("@/" + R.PathOf(r.Bone))).ToArray()) },
     };
     var kids = Children(root);
     kids.Add(nodes[R.Root]);
     if (look.SpeechAnchor)
         kids.Add(new JsonObject { ["name"] = "Boss_Word", ["position"] = V(new(0, 2.35f * look.Size, 0)) });
     return root;
+}
+
+static JsonObject Box(Vector3 center, Vector3 size) => new() { ["type"] = "BoxCollider", ["center"] = V(center), ["size"] = V(size), ["enabled"] = false };
+static JsonObject Sphere(Vector3 center, float radius) => new() { ["type"] = "SphereCollider", ["center"] = V(center), ["radius"] = radius, ["enabled"] = false };
+static JsonObject Capsule(Vector3 center, float radius, float height) => new() { ["type"] = "CapsuleCollider", ["center"] = V(center), ["radius"] = radius, ["height"] = height, ["direction"] = 1, ["enabled"] = false };
+static JsonObject Strip(JsonObject collider)
+{
+    var copy = (JsonObject)JsonNode.Parse(collider.ToJsonString())!;
+    copy.Remove("type");
+    return copy;
 }
 
 static JsonArray Children(JsonObject node)
