@@ -21,6 +21,7 @@ public static class Program
             Report("active behaviours", n, Measure(() => Scenes.Behaviours(n), frames, runs, warmup));
             Report("rendered objects", n, Measure(() => Scenes.Renderers(n), frames, runs, warmup));
         }
+        PhysicsBench.Run(runs);
         return 0;
     }
 
