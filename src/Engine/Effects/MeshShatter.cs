@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Physics;
 using Engine.Rendering;
 
 namespace Engine.Effects;
@@ -21,6 +22,17 @@ public sealed class MeshShatter : Behaviour
     /// <summary>How unevenly the cuts are spread (0 even, 1 very uneven).</summary>
     public float irregularity = 0.6f;
     public ShatteredOriginal afterShatter = ShatteredOriginal.Hide;
+
+    /// <summary>Give each piece a convex collider and a dynamic body, pushed by the shatter's force.</summary>
+    public bool addPhysics = true;
+    /// <summary>Mass of each piece's body.</summary>
+    public float pieceMass = 0.2f;
+    /// <summary>Layer of the pieces (2, "Ignore Raycast": broken glass no longer counts as a target).</summary>
+    public int pieceLayer = 2;
+    /// <summary>Seconds before a piece removes itself; 0 keeps it.</summary>
+    public float pieceLifetime;
+
+    private float _pieceAge;
 
     /// <summary>
     /// Raised for every new piece with its world centre and the push it should get (away from the
@@ -96,12 +108,13 @@ public sealed class MeshShatter : Behaviour
             piece.Transform.Position = Transform.TransformPoint(centreLocal);
             piece.GetComponent<MeshFilter>()!.mesh = mesh;
             var sh = piece.GetComponent<MeshShatter>();
-            if (sh != null) sh.IsPiece = true;
+            if (sh != null) { sh.IsPiece = true; sh._pieceAge = 0f; }
             piece.SetActive(true);
             result.Add(piece);
             var worldCentre = piece.Transform.Position;
             var push = worldCentre - worldHitPoint;
             push = push.LengthSquared() > 1e-12f ? Vector3.Normalize(push) * force : Vector3.Zero;
+            if (addPhysics) GivePhysics(piece, mesh, push);
             PieceCreated?.Invoke(piece, worldCentre, push);
         }
         switch (afterShatter)
@@ -110,6 +123,36 @@ public sealed class MeshShatter : Behaviour
             case ShatteredOriginal.Destroy: Destroy(GameObject); break;
         }
         return result;
+    }
+
+    protected internal override void Update()
+    {
+        if (!IsPiece || pieceLifetime <= 0f) return;
+        _pieceAge += Time.DeltaTime;
+        if (_pieceAge >= pieceLifetime) Destroy(GameObject);
+    }
+
+    /// <summary>
+    /// The copied colliders still outline the whole pane, so they give way to a convex hull of the
+    /// piece; a copied body is reused (made dynamic) so its other settings carry over.
+    /// </summary>
+    private void GivePhysics(GameObject piece, Mesh mesh, Vector3 push)
+    {
+        piece.Layer = Math.Clamp(pieceLayer, 0, LayerMask.LayerCount - 1);
+        foreach (var old in piece.GetComponents<Collider>())
+        {
+            old.Enabled = false;
+            Destroy(old);
+        }
+        var hull = piece.AddComponent<MeshCollider>();
+        hull.SharedMesh = mesh;
+        hull.Convex = true;
+        var body = piece.GetComponent<Rigidbody>() ?? piece.AddComponent<Rigidbody>();
+        body.IsKinematic = false;
+        body.UseGravity = true;
+        body.Constraints = RigidbodyConstraints.None;
+        body.Mass = MathF.Max(pieceMass, 1e-3f);
+        if (push != Vector3.Zero) body.AddForceAtPosition(push, piece.Transform.Position, ForceMode.Impulse);
     }
 
     private static float Get(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
