@@ -269,7 +269,11 @@ internal sealed class SceneLoadOperation : AsyncOperation
 
     protected override bool Poll()
     {
-        if (_parse == null || !_parse.IsCompleted) return false;
+        if (_parse == null) return false;
+        // Headless runs must repeat frame for frame, so the load finishes on the first frame
+        // after it was asked for, however long the background read took.
+        if (!_parse.IsCompleted && Application.IsHeadless) ((IAsyncResult)_parse).AsyncWaitHandle.WaitOne();
+        if (!_parse.IsCompleted) return false;
         if (_parse.IsFaulted)
         {
             var msg = _parse.Exception?.GetBaseException().Message ?? "unknown error";
