@@ -18,6 +18,8 @@ public sealed class AppOptions
     private readonly List<string> _showWindows = new();
     /// <summary>Window templates to open over the first level (--show-window, repeatable).</summary>
     public IReadOnlyList<string> ShowWindows => _showWindows;
+    /// <summary>A scene to open instead of the game's first scene (the asset sandbox).</summary>
+    public string? Scene { get; private set; }
 
     public const string Usage = """
         Throwline — a 3D throwing game.
@@ -33,6 +35,8 @@ public sealed class AppOptions
           --size WxH         window size (default 540x960)
           --show-window PATH open the window template at PATH over the first level
                              (e.g. Prefabs/UI/Canvas_Loadingshoot); repeat to stack windows
+          --scene NAME       open that scene instead of the game (Sandbox: the assets on display
+                             and a scripted throw)
           --analytics-report print the per-level funnel of the analytics log in the
                              data folder and exit, instead of running the game
           --help             this text
@@ -81,6 +85,7 @@ public sealed class AppOptions
                     o.Width = w; o.Height = h;
                     break;
                 case "--show-window": o._showWindows.Add(Value()); break;
+                case "--scene": o.Scene = Value(); break;
                 case "--analytics-report": o.AnalyticsReport = true; break;
                 case "--help": case "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option \"{a}\" (see --help)");

@@ -91,7 +91,13 @@ public static class Program
         Runtime.Boot(platform);
         try
         {
-            SceneManager.LoadScene(FirstScene);
+            var first = options.Scene ?? FirstScene;
+            if (SceneManager.GetBuildIndex(first) < 0)
+            {
+                Console.Error.WriteLine($"Throwline: no scene named \"{first}\" (scenes: {string.Join(", ", SceneManager.BuildScenes)})");
+                return 2;
+            }
+            SceneManager.LoadScene(first);
             long frames = 0;
             while (!Runtime.QuitRequested && !platform.QuitRequested)
             {
