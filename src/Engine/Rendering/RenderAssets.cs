@@ -58,6 +58,8 @@ public static class RenderAssets
             if (!mesh.IsAlive()) _builtins[i].Mesh = mesh = Rebuild(path);
             if (!ReferenceEquals(Resources.Load<Mesh>(path), mesh)) Resources.RegisterBuiltin(path, mesh);
         }
+        // Material files may name the particle textures before any particle system has drawn.
+        Engine.Effects.ParticleTextures.Register();
     }
 
     private static Mesh Rebuild(string path) => path switch
