@@ -96,7 +96,7 @@ var looks = new List<Look>
     // the bystander kinds: each carries its collider for hits and starts in its pose
     new Look("Bystander_Standing", "ShirtLilac", "TrousersCharcoal", "SkinTan", "HairRed", Hair.Bob) { Lanyard = true, Kind = Kind.Standing },
     new Look("Bystander_Sitting", "ShirtCoral", "TrousersNavy", "SkinLight", "HairBlack", Hair.Short) { Glasses = true, Kind = Kind.Sitting, Controller = "Animations/Humanoid_Sitting" },
-    new Look("Bystander_Walking", "ShirtMint", "TrousersKhaki", "SkinDark", "HairBlack", Hair.Bun) { Kind = Kind.Walking, Controller = "Animations/Humanoid_Walking" },
+    new Look("Bystander_Walking", "ShirtMint", "TrousersKhaki", "SkinDark", "HairBlack", Hair.Bun) { Kind = Kind.Walking, Controller = "Animations/Humanoid_Walking", Lanyard = true, Glasses = true },
     new Look("Bystander_Calling", "ShirtWhite", "TrousersCharcoal", "SkinLight", "HairBlonde", Hair.Short) { Kind = Kind.Calling, Controller = "Animations/Humanoid_Calling", Tie = "TieRed" },
     new Look("Bystander_Pushing", "CourierBrown", "TrousersDenim", "SkinTan", "HairBrown", Hair.Short) { Kind = Kind.Pushing, Controller = "Animations/Humanoid_Pushing", Cap = "CourierOrange" },
     new Look("Bystander_LightSwitch", "ShirtYellow", "TrousersNavy", "SkinDark", "HairGrey", Hair.Bob) { Kind = Kind.LightSwitch, Lanyard = true },
@@ -373,8 +373,8 @@ static JsonObject Character(Look look)
     {
         // the phone at the ear in the call pose, screen toward the face
         var ph = nodes[R.RightHand];
-        Part(ph, "Phone", "Builtin/RoundedCube", "Phone", new(-0.035f, -0.08f, 0.02f), new(0.02f, 0.13f, 0.065f));
-        Part(ph, "PhoneScreen", "Builtin/RoundedCube", "PhoneScreen", new(-0.047f, -0.08f, 0.02f), new(0.005f, 0.1f, 0.055f));
+        Part(ph, "Phone", "Builtin/RoundedCube", "Phone", new(-0.035f, -0.11f, 0.02f), new(0.02f, 0.13f, 0.065f));
+        Part(ph, "PhoneScreen", "Builtin/RoundedCube", "PhoneScreen", new(-0.047f, -0.11f, 0.02f), new(0.005f, 0.1f, 0.055f));
     }
 
     // ragdoll bodies: kinematic, colliders and joints off until the ragdoll is switched on
@@ -435,12 +435,14 @@ static JsonObject Character(Look look)
     if (look.Kind != Kind.None)
     {
         // the bystander's box for hits; the flee logic decides whether it stays on
-        bool sit = look.Kind == Kind.Sitting;
-        rootComps["BoxCollider"] = new JsonObject
+        // seated and pushing figures reach forward of their feet
+        var (center, size) = look.Kind switch
         {
-            ["center"] = V(new(0, sit ? 0.68f : height / 2, sit ? 0.1f : 0f)),
-            ["size"] = V(sit ? new Vector3(0.6f, 1.36f, 0.75f) : new Vector3(0.56f, height, 0.38f)),
+            Kind.Sitting => (new Vector3(0, 0.68f, 0.1f), new Vector3(0.6f, 1.36f, 0.75f)),
+            Kind.Pushing => (new Vector3(0, height / 2, 0.12f), new Vector3(0.56f, height, 0.52f)),
+            _ => (new Vector3(0, height / 2, 0f), new Vector3(0.56f, height, 0.38f)),
         };
+        rootComps["BoxCollider"] = new JsonObject { ["center"] = V(center), ["size"] = V(size) };
     }
     switch (look.Kind)
     {
