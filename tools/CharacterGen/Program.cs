@@ -99,7 +99,7 @@ var looks = new List<Look>
     new Look("Bystander_Walking", "ShirtMint", "TrousersKhaki", "SkinDark", "HairBlack", Hair.Bun) { Kind = Kind.Walking, Controller = "Animations/Humanoid_Walking", Lanyard = true, Glasses = true },
     new Look("Bystander_Calling", "ShirtWhite", "TrousersCharcoal", "SkinLight", "HairBlonde", Hair.Short) { Kind = Kind.Calling, Controller = "Animations/Humanoid_Calling", Tie = "TieRed" },
     new Look("Bystander_Pushing", "CourierBrown", "TrousersDenim", "SkinTan", "HairBrown", Hair.Short) { Kind = Kind.Pushing, Controller = "Animations/Humanoid_Pushing", Cap = "CourierOrange" },
-    new Look("Bystander_LightSwitch", "ShirtYellow", "TrousersNavy", "SkinDark", "HairGrey", Hair.Bob) { Kind = Kind.LightSwitch, Lanyard = true },
+    new Look("Bystander_LightSwitch", "ShirtYellow", "TrousersNavy", "SkinDark", "HairBrown", Hair.Short) { Kind = Kind.LightSwitch, Lanyard = true },
 };
 foreach (var look in looks) Write($"Characters/{look.Name}.json", Character(look).ToJsonString(indent));
 
@@ -197,7 +197,7 @@ static JsonObject Character(Look look)
         var o = look.BossBody ? Vector3.Zero : new Vector3(0, 0.04f, 0.125f);
         Part(holder, "TieBlade", "Builtin/RoundedCube", tie, o + new Vector3(0, 0, 0), new(0.05f, 0.24f, 0.02f));
         Part(holder, "TieKnot", "Builtin/Sphere", tie, o + new Vector3(0, 0.125f, -0.005f), new(0.05f, 0.045f, 0.04f));
-        Part(holder, "TieEnd", "Builtin/RoundedCube", tie, o + new Vector3(0, -0.16f, look.Belly ? 0.045f : 0.0f), new(0.055f, 0.12f, 0.02f), new(look.Belly ? -20 : 0, 0, 0));
+        Part(holder, "TieEnd", "Builtin/RoundedCube", tie, o + new Vector3(0, -0.16f, look.Belly ? 0.075f : 0.0f), new(0.055f, 0.12f, 0.02f), new(look.Belly ? -20 : 0, 0, 0));
     }
     if (look.Lanyard)
     {
