@@ -8,7 +8,7 @@ public static class Effects
 {
     public const string Glow = "Materials/Effects/Glow", Spark = "Materials/Effects/Spark", Smoke = "Materials/Effects/Smoke",
         Fire = "Materials/Effects/Fire", Coin = "Materials/Effects/Coin", Bill = "Materials/Effects/Bill",
-        Star = "Materials/Effects/Star", Bubble = "Materials/Effects/PoisonBubble", StarMesh = "Prefabs/Effects/Meshes/Star";
+        Star = "Materials/Effects/Star", Haze = "Materials/Effects/Haze", Bubble = "Materials/Effects/PoisonBubble", StarMesh = "Prefabs/Effects/Meshes/Star";
 
     /// <summary>The effect materials: path → file text.</summary>
     public static readonly (string Path, string Text)[] Materials =
@@ -16,7 +16,9 @@ public static class Effects
         (Glow, """{ "shader": "Unlit", "color": "#FFFFFF", "texture": "Builtin/Particle/Soft", "transparent": true, "floats": { "_Additive": 1 } }"""),
         (Spark, """{ "shader": "Unlit", "color": "#FFFFFF", "texture": "Builtin/Particle/Spark", "transparent": true, "floats": { "_Additive": 1 } }"""),
         (Smoke, """{ "shader": "Unlit", "color": "#FFFFFF", "texture": "Builtin/Particle/Smoke", "transparent": true }"""),
-        (Fire, """{ "shader": "Unlit", "color": "#FFFFFF", "texture": "Builtin/Particle/Smoke", "transparent": true, "floats": { "_Additive": 1 } }"""),
+        // Fire is alpha blended: additive flames wash out to white against the bright office.
+        (Fire, """{ "shader": "Unlit", "color": "#FFFFFF", "texture": "Builtin/Particle/Smoke", "transparent": true }"""),
+        (Haze, """{ "shader": "Unlit", "color": "#FFFFFF", "texture": "Builtin/Particle/Soft", "transparent": true }"""),
         (Coin, """{ "shader": "Lit", "color": "#FFC93C" }"""),
         (Bill, """{ "shader": "Lit", "color": "#6CC46A" }"""),
         (Star, """{ "shader": "Unlit", "color": "#FFE14D" }"""),
@@ -103,24 +105,24 @@ public static class Effects
         Size = (1f, 0.4f, "EaseIn"),
     };
 
-    private static JsonObject Explosion(string name, float k, string fireA, string fireB, int fire, bool big)
+    private static JsonObject Explosion(string name, float k, float sk, string fireA, string fireB, int fire, bool big)
     {
-        var flash = Flash(3.2f * k, "#FFF4C8", 0.22f);
+        var flash = Flash(2.4f * sk, "#FFE9A8", 0.16f);
         var fireBall = new Ps
         {
-            MinLife = 0.45f, MaxLife = 0.8f, MinSpeed = 1.2f * k, MaxSpeed = 3.2f * k, MinSize = 0.8f * k, MaxSize = 1.5f * k,
+            MinLife = 0.45f, MaxLife = 0.8f, MinSpeed = 1.2f * k, MaxSpeed = 3.2f * k, MinSize = 0.8f * sk, MaxSize = 1.5f * sk,
             ColorA = fireA, ColorB = fireB, Material = Fire, Bursts = new[] { (0f, fire) }, ShapeRadius = 0.25f * k, Drag = 2.5f,
-            MinRot = 0, MaxRot = 360, Spin = 90, Fade = new[] { (0f, "#FFFFFFFF"), (0.5f, "#FFB060FF"), (1f, "#60200000") },
+            MinRot = 0, MaxRot = 360, Spin = 90, Fade = new[] { (0f, "#FFF8E0FF"), (0.35f, "#FFFFFFFF"), (0.7f, "#B04020CC"), (1f, "#40202000") },
             Size = (0.7f, 1.4f, "EaseOut"), Linear = new[] { 0f, 0.6f * k, 0f },
         };
         var smoke = new Ps
         {
-            Delay = 0.12f, MinLife = 1.2f, MaxLife = 1.9f, MinSpeed = 0.6f * k, MaxSpeed = 1.6f * k, MinSize = 1.0f * k, MaxSize = 1.8f * k,
+            Delay = 0.12f, MinLife = 1.2f, MaxLife = 1.9f, MinSpeed = 0.6f * k, MaxSpeed = 1.6f * k, MinSize = 1.0f * sk, MaxSize = 1.8f * sk,
             ColorA = "#4A4A4ECC", ColorB = "#707074AA", Material = Smoke, Bursts = new[] { (0f, fire / 2) }, ShapeRadius = 0.35f * k,
             Drag = 1.2f, MinRot = 0, MaxRot = 360, Spin = 40, Linear = new[] { 0f, 0.8f * k, 0f },
             Fade = new[] { (0f, "#FFFFFF00"), (0.15f, "#FFFFFFFF"), (1f, "#FFFFFF00") }, Size = (0.8f, 1.8f, "EaseOut"),
         };
-        var sparks = Sparks(big ? 40 : 26, 9f * k, "#FFE8A0", "#FF9A30", 0.7f, 0.08f * k, 1.2f);
+        var sparks = Sparks(big ? 40 : 26, 9f * k, "#FFE8A0", "#FF9A30", 0.7f, 0.08f * sk, 1.2f);
         return Node(name, Sys(flash),
             Node("Fire", Sys(fireBall)), Node("Smoke", Sys(smoke)), Node("Sparks", Sys(sparks)));
     }
@@ -148,25 +150,25 @@ public static class Effects
                 Size = (0.3f, 1f, "EaseOut"),
             }))));
 
-        yield return ("SpecialEffects/FX_Explosion", Explosion("FX_Explosion", 1f, "#FFD060", "#FF7020", 28, true));
+        yield return ("SpecialEffects/FX_Explosion", Explosion("FX_Explosion", 1f, 1f, "#FFC040", "#FF7020", 28, true));
         // Placed at scale 8 by the oven chain, so its own spread is small.
-        yield return ("SpecialEffects/FX_Fire_Explosion_02", Explosion("FX_Fire_Explosion_02", 0.5f, "#FFB040", "#FF3A10", 34, false));
+        yield return ("SpecialEffects/FX_Fire_Explosion_02", Explosion("FX_Fire_Explosion_02", 0.5f, 3f, "#FFA030", "#FF3A10", 34, false));
 
         // Crackling blue charge carried by an electrified weapon (loops until removed).
         yield return ("SpecialEffects/FX_Electricity_03", Node("FX_Electricity_03", Sys(new Ps
             {
-                Loop = true, Rate = 70, MinLife = 0.08f, MaxLife = 0.2f, MinSpeed = 1.5f, MaxSpeed = 3.5f, MinSize = 0.025f, MaxSize = 0.05f,
+                Loop = true, Rate = 90, MinLife = 0.08f, MaxLife = 0.18f, MinSpeed = 0.8f, MaxSpeed = 2f, MinSize = 0.025f, MaxSize = 0.05f,
                 ColorA = "#E8FBFF", ColorB = "#4FB8FF", Material = Spark, Mode = "StretchedBillboard", LengthScale = 3f, VelocityScale = 0.06f,
                 ShapeRadius = 0.18f, Shell = true, Noise = 6f, NoiseFreq = 8f, Fade = FadeOut,
             }),
             Node("Glow", Sys(new Ps
             {
-                Loop = true, Rate = 14, MinLife = 0.15f, MaxLife = 0.3f, MinSpeed = 0, MaxSpeed = 0.1f, MinSize = 0.45f, MaxSize = 0.7f,
-                ColorA = "#3F9BFF99", ColorB = "#9FE0FFAA", ShapeRadius = 0.05f, Fade = new[] { (0f, "#FFFFFF00"), (0.3f, "#FFFFFFFF"), (1f, "#FFFFFF00") },
+                Loop = true, Rate = 14, MinLife = 0.15f, MaxLife = 0.3f, MinSpeed = 0, MaxSpeed = 0.1f, MinSize = 0.35f, MaxSize = 0.5f,
+                ColorA = "#2F8BFF88", ColorB = "#6FC8FF88", Material = Haze, ShapeRadius = 0.05f, Fade = new[] { (0f, "#FFFFFF00"), (0.3f, "#FFFFFFFF"), (1f, "#FFFFFF00") },
             })),
             Node("Arcs", Sys(new Ps
             {
-                Loop = true, Rate = 18, MinLife = 0.06f, MaxLife = 0.12f, MinSpeed = 4f, MaxSpeed = 6f, MinSize = 0.02f, MaxSize = 0.03f,
+                Loop = true, Rate = 18, MinLife = 0.06f, MaxLife = 0.12f, MinSpeed = 2.5f, MaxSpeed = 4f, MinSize = 0.02f, MaxSize = 0.03f,
                 ColorA = "#FFFFFF", ColorB = "#BFEAFF", Material = Spark, Mode = "StretchedBillboard", LengthScale = 8f, VelocityScale = 0.04f,
                 ShapeRadius = 0.05f, Noise = 10f, NoiseFreq = 12f,
             }))));
