@@ -124,12 +124,12 @@ foreach (var (path, text) in Effects.Materials) Write(path + ".mat", text);
 foreach (var (path, node) in Effects.All()) Template(path, node);
 
 // The aim line: its ball, its normal material and the obstacle tints (also used on blocked balls).
-Write("Route.mat", """{ "shader": "Unlit", "color": "#D8F1FF" }""");
+Write("Route.mat", """{ "shader": "Unlit", "color": "#A8E4FF" }""");
 Write("Materials/Effects/TintYes.mat", """{ "shader": "Unlit", "color": "#3BE06A70", "transparent": true, "renderQueue": 3100 }""");
 Write("Materials/Effects/TintNo.mat", """{ "shader": "Unlit", "color": "#FF3B3B80", "transparent": true, "renderQueue": 3100 }""");
 Template("Prefabs/Sphere", new JsonObject
 {
-    ["name"] = "Sphere", ["tag"] = "SmallBall", ["scale"] = 0.14f,
+    ["name"] = "Sphere", ["tag"] = "SmallBall", ["scale"] = 0.2f,
     ["components"] = new JsonObject
     {
         ["MeshFilter"] = new JsonObject { ["mesh"] = "Builtin/Sphere" },
