@@ -150,12 +150,15 @@ public static class Weapons
         new("Calculator", false, "#FF9F4A", "#FFB77A", Calculator()),
         new("DeskLamp", false, "#FFE98A", "#FFF0A8", new[]
         {
-            Cyl(0, 0.012f, -0.1f, 0.14f, 0.024f, "#2B2D33"),
-            Cyl(0, 0.1f, -0.06f, 0.018f, 0.2f, "#E2E4E8", rx: 25),
-            Ball(0, 0.19f, -0.02f, 0.03f, 0.03f, 0.03f, "#2B2D33"),
-            Cyl(0, 0.2f, 0.06f, 0.018f, 0.18f, "#E2E4E8", rx: 80),
-            Cyl(0, 0.18f, 0.15f, 0.1f, 0.09f, "#2F8A6A", rx: 60),
-            Ball(0, 0.16f, 0.175f, 0.06f, 0.06f, 0.06f, "#FFF3B0"),
+            Cyl(0, 0.014f, -0.12f, 0.16f, 0.028f, "#2B2D33"),
+            Cyl(0, 0.03f, -0.12f, 0.05f, 0.02f, "#E2E4E8"),
+            Cyl(0, 0.14f, -0.1f, 0.03f, 0.23f, "#E2E4E8", rx: 10),
+            Ball(0, 0.25f, -0.08f, 0.05f, 0.05f, 0.05f, "#2B2D33"),
+            Cyl(0, 0.27f, 0.01f, 0.03f, 0.2f, "#E2E4E8", rx: 78),
+            Ball(0, 0.29f, 0.1f, 0.045f, 0.045f, 0.045f, "#2B2D33"),
+            Cyl(0, 0.25f, 0.14f, 0.15f, 0.09f, "#2F8A6A", rx: 40),
+            Ball(0, 0.285f, 0.11f, 0.1f, 0.07f, 0.1f, "#2F8A6A"),
+            Ball(0, 0.22f, 0.17f, 0.08f, 0.08f, 0.08f, "#FFF3B0"),
         }),
         new("Cactus", false, "#7EDB6A", "#9BE58A", new[]
         {
