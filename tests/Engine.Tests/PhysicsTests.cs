@@ -215,6 +215,58 @@ public sealed class PhysicsTests : EngineTestBase
     }
 
     [Theory]
+    [InlineData(false, 14f)]
+    [InlineData(true, 14f)]
+    [InlineData(false, 3f)]
+    [InlineData(true, 3f)]
+    public void A_body_meeting_a_kinematic_wall_reports_the_touch_on_both_sides(bool continuous, float speed)
+    {
+        var wall = Box("Wall", new Vector3(0, 0, 3), new Vector3(3, 2, 0.05f));
+        wall.AddComponent<Rigidbody>().IsKinematic = true;
+        var wallRec = wall.AddComponent<Recorder>();
+        var thrown = Box("Thrown", Vector3.Zero, new Vector3(0.1f, 0.08f, 0.4f), body: true);
+        var rb = thrown.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        if (continuous) rb.CollisionDetectionMode = CollisionDetectionMode.Continuous;
+        var rec = thrown.AddComponent<Recorder>();
+        rb.Velocity = new Vector3(0, 0, speed);
+        Steps(speed > 10f ? 40 : 80);
+
+        Assert.True(thrown.Transform.Position.Z < 3f, $"went through: {thrown.Transform.Position}");
+        Assert.Equal(1, rec.Count("enter:Wall"));
+        Assert.Equal(1, wallRec.Count("enter:Thrown"));
+        var c = rec.Collisions[0];
+        Assert.True(c.ContactCount > 0);
+        Assert.True(c.GetContact(0).Normal.Z < -0.9f, $"normal {c.GetContact(0).Normal}");
+        Assert.True(wallRec.Collisions[0].GetContact(0).Normal.Z > 0.9f);
+        // once enter is sent, every later report for the pair is stay or exit, in order
+        int enter = rec.Events.IndexOf("enter:Wall"), exit = rec.Events.IndexOf("exit:Wall");
+        Assert.True(exit < 0 || exit > enter);
+        Assert.True(rec.Count("exit:Wall") <= 1);
+        Assert.Equal(rec.Count("exit:Wall"), wallRec.Count("exit:Thrown"));
+    }
+
+    [Fact]
+    public void A_kinematic_body_moved_by_its_transform_into_a_resting_box_reports_enter_once_each_side()
+    {
+        Ground();
+        var crate = Box("Crate", new Vector3(0, 0.5f, 0), Vector3.One, body: true);
+        var crateRec = crate.AddComponent<Recorder>();
+        var pusher = Box("Pusher", new Vector3(-2, 0.5f, 0), Vector3.One, body: true);
+        pusher.GetComponent<Rigidbody>()!.IsKinematic = true;
+        var pusherRec = pusher.AddComponent<Recorder>();
+        Steps(30);
+        for (int i = 0; i < 40; i++) { pusher.Transform.Position += new Vector3(0.05f, 0, 0); Frame(); }
+
+        Assert.Equal(1, crateRec.Count("enter:Pusher"));
+        Assert.Equal(1, pusherRec.Count("enter:Crate"));
+        Assert.True(crate.Transform.Position.X > 0.5f, $"crate at {crate.Transform.Position}");
+        var hit = crateRec.Collisions.First(x => x.GameObject.Name == "Pusher");
+        Assert.True(hit.ContactCount > 0);
+        Assert.True(hit.GetContact(0).Normal.X > 0.9f, $"normal {hit.GetContact(0).Normal}");
+    }
+
+    [Theory]
     [InlineData(CollisionDetectionMode.Continuous, true)]
     [InlineData(CollisionDetectionMode.Discrete, false)]
     public void Continuous_detection_stops_a_fast_small_body_at_a_thin_wall(CollisionDetectionMode mode, bool stopped)

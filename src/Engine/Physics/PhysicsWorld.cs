@@ -350,8 +350,10 @@ internal static class PhysicsWorld
         _world.Gravity = Gravity;
         _world.Step(dt, false);
         StepCount++;
-        PostStep();
+        // Before PostStep: writing a kinematic body's pose back clears the validity bits of its
+        // contacts, so read them while they still describe this step.
         CollectContacts();
+        PostStep();
         CollectTriggers();
         Dispatch();
     }
@@ -509,7 +511,10 @@ internal static class PhysicsWorld
                 var otherJ = arb.Body1 == jb ? arb.Body2 : arb.Body1;
                 if (otherJ.Tag is PhysicsBody ob && ob.Owner != null && arb.Body1 != jb) continue; // once per moving pair
                 ref var cd = ref arb.Handle.Data;
+                // A contact the solver used this step but that broke as the bodies moved apart
+                // still counts as a touch: a fast hit may leave nothing else behind.
                 int mask = (int)(cd.UsageMask & 0xF);
+                if (mask == 0) mask = (int)((cd.UsageMask >> 4) & 0xF);
                 if (mask == 0) continue;
                 if (!_shapes.TryGetValue(cd.Key.Key1, out var s1) || !_shapes.TryGetValue(cd.Key.Key2, out var s2)) continue;
                 if (s1.RigidBody != arb.Body1) (s1, s2) = (s2, s1);
