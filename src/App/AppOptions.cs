@@ -15,6 +15,8 @@ public sealed class AppOptions
     public int Height { get; private set; } = 960;
     public bool Help { get; private set; }
     public bool AnalyticsReport { get; private set; }
+    /// <summary>How the local ad service behaves (--ads ok|none|fail).</summary>
+    public Engine.Ads.AdMode Ads { get; private set; } = Engine.Ads.AdMode.Ok;
     private readonly List<string> _showWindows = new();
     /// <summary>Window templates to open over the first level (--show-window, repeatable).</summary>
     public IReadOnlyList<string> ShowWindows => _showWindows;
@@ -39,6 +41,7 @@ public sealed class AppOptions
                              and a scripted throw)
           --analytics-report print the per-level funnel of the analytics log in the
                              data folder and exit, instead of running the game
+          --ads ok|none|fail ads play (default), are never available, or fail to show
           --help             this text
         """;
 
@@ -87,6 +90,15 @@ public sealed class AppOptions
                 case "--show-window": o._showWindows.Add(Value()); break;
                 case "--scene": o.Scene = Value(); break;
                 case "--analytics-report": o.AnalyticsReport = true; break;
+                case "--ads":
+                    o.Ads = Value() switch
+                    {
+                        "ok" => Engine.Ads.AdMode.Ok,
+                        "none" => Engine.Ads.AdMode.None,
+                        "fail" => Engine.Ads.AdMode.Fail,
+                        var other => throw new ArgumentException($"--ads takes ok, none or fail, not \"{other}\""),
+                    };
+                    break;
                 case "--help": case "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option \"{a}\" (see --help)");
             }

@@ -58,6 +58,7 @@ public static class Program
     {
         Engine.Core.Random.InitState(options.Seed ?? Environment.TickCount);
         Assets.Scripts.LaunchOptions.Language = options.Language;
+        Assets.Scripts.LaunchOptions.Ads = options.Ads;
         PlayerPrefs.Open(Application.PersistentDataPath);
         ContentSetup.Install();
         // Component types are found by name in loaded assemblies: make sure the game's is one.

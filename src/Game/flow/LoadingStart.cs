@@ -51,6 +51,7 @@ public class LoadingStart : Behaviour
             manager.InstallEventHandler = null;
         };
         StatisticManager.Instance.Install();
+        AdManager.Instance.Install();
 
         TavikTool.routineHost.StartCoroutine(EnterFirstLevelScene());
         foreach (var (key, path) in PreloadedSounds) StartCoroutine(PreloadSound(key, path));

@@ -8,4 +8,7 @@ public static class LaunchOptions
 
     /// <summary>Window names from --show-window, shown in order over the first level.</summary>
     public static IReadOnlyList<string> ShowWindows { get; set; } = Array.Empty<string>();
+
+    /// <summary>How the local ad service behaves, from --ads.</summary>
+    public static Engine.Ads.AdMode Ads { get; set; } = Engine.Ads.AdMode.Ok;
 }
