@@ -185,3 +185,25 @@ public class AdManagerTests : GameTestBase
         Assert.Null(ads.Adapter);
     }
 }
+
+public class AdSettingsTests
+{
+    [Fact]
+    public void The_application_key_is_a_setting_and_a_bad_file_gives_no_key()
+    {
+        Assert.Equal("7d3e91a4", AdSettings.LoadAppKey());
+        var dir = Directory.CreateTempSubdirectory("throwline-ads-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "ads.json");
+            Assert.Equal("", AdSettings.LoadAppKey(path)); // missing
+            File.WriteAllText(path, "{ not json");
+            Assert.Equal("", AdSettings.LoadAppKey(path));
+            File.WriteAllText(path, "{ \"appKey\": 5 }");
+            Assert.Equal("", AdSettings.LoadAppKey(path));
+            File.WriteAllText(path, "{ \"appKey\": \"0a1b2c3d\" }");
+            Assert.Equal("0a1b2c3d", AdSettings.LoadAppKey(path));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}

@@ -15,8 +15,8 @@ public sealed class AdapterMediation : BaseAdAdapter
     public const string KEY_INTER_TEXT = "Ad_InterText";
     private const float FIRST_LOAD_DELAY = 0.1f;
 
-    /// <summary>The game's application key at the ad service.</summary>
-    public string appKey = "7d3e91a4";
+    /// <summary>The game's application key at the ad service (a build setting in "ads.json").</summary>
+    public string appKey = AdSettings.LoadAppKey();
 
     private readonly LocalAdService _sdk;
     private bool _disposed;
@@ -35,7 +35,13 @@ public sealed class AdapterMediation : BaseAdAdapter
 
     public override void Init()
     {
-        _sdk.Initialize(appKey, AdKind.Rewarded, AdKind.Interstitial, AdKind.Banner);
+        try { _sdk.Initialize(appKey, AdKind.Rewarded, AdKind.Interstitial, AdKind.Banner); }
+        catch (ArgumentException e)
+        {
+            // A bad build setting must not stop start-up: the game runs on with no ads available.
+            EngineLog.Error($"ads are off: {e.Message}");
+            return;
+        }
         _sdk.NetworkTracking = true;
         _sdk.Consent = true;
         TavikFramework.TavikTool.TavikTool.DelayPlayFunction(FIRST_LOAD_DELAY, () =>
