@@ -21,7 +21,7 @@ public partial class LanguageKeysTests
         "NPCWords",
     ];
 
-    /// <summary>Formats the callers fill, with the placeholders they pass.</summary>
+    /// <summary>Formats the callers fill, with the format slots ({0}, {1}) they fill.</summary>
     public static TheoryData<string, int> Formats => new()
     {
         { "Buff_SubTitle", 2 }, { "Win_Title1", 1 }, { "BonusLevel_Text", 1 }, { "Lose_SubQuit", 1 }, { "BonusDaily_Text1", 1 },
@@ -33,7 +33,7 @@ public partial class LanguageKeysTests
     private static readonly Dictionary<string, string[]> Language = Texts.GroupBy(r => r[0]).ToDictionary(g => g.Key, g => g.Last());
 
     [Fact]
-    public void Every_text_has_both_languages_with_the_same_placeholders()
+    public void Every_text_has_both_languages_with_the_same_format_slots()
     {
         Assert.NotEmpty(Language);
         var repeated = Texts.GroupBy(r => r[0]).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
@@ -44,7 +44,7 @@ public partial class LanguageKeysTests
             Assert.False(string.IsNullOrWhiteSpace(row[1]), $"{key}: no Chinese text");
             Assert.False(string.IsNullOrWhiteSpace(row[2]), $"{key}: no English text");
             Assert.True(row[1] == row[1].Trim() && row[2] == row[2].Trim(), $"{key}: blanks around a text");
-            Assert.True(Placeholders(row[1]).SetEquals(Placeholders(row[2])), $"{key}: placeholders differ between '{row[1]}' and '{row[2]}'");
+            Assert.True(FormatSlots(row[1]).SetEquals(FormatSlots(row[2])), $"{key}: format slots differ between '{row[1]}' and '{row[2]}'");
             // Both formats go through string.Format; a stray brace would throw there.
             string.Format(row[1], "a", "b", "c");
             string.Format(row[2], "a", "b", "c");
@@ -53,11 +53,11 @@ public partial class LanguageKeysTests
 
     [Theory]
     [MemberData(nameof(Formats))]
-    public void Formats_carry_exactly_the_placeholders_their_callers_fill(string key, int count)
+    public void Formats_carry_exactly_the_slots_their_callers_fill(string key, int count)
     {
         Assert.True(Language.ContainsKey(key), $"missing {key}");
         var expected = Enumerable.Range(0, count).Select(i => "{" + i + "}").ToHashSet();
-        Assert.True(expected.SetEquals(Placeholders(Language[key][1])), $"{key}: {Language[key][1]}");
+        Assert.True(expected.SetEquals(FormatSlots(Language[key][1])), $"{key}: {Language[key][1]}");
     }
 
     [Fact]
@@ -85,8 +85,8 @@ public partial class LanguageKeysTests
         Assert.Contains("Boss_Shout", Language.Keys);
     }
 
-    private static HashSet<string> Placeholders(string text) =>
-        PlaceholderPattern().Matches(text).Select(m => m.Value).ToHashSet();
+    private static HashSet<string> FormatSlots(string text) =>
+        FormatSlotPattern().Matches(text).Select(m => m.Value).ToHashSet();
 
     /// <summary>Keys in the game's source: literals passed to GetLanguage and string constants passed by name.</summary>
     private static IEnumerable<(string, string)> CodeKeys()
@@ -139,7 +139,7 @@ public partial class LanguageKeysTests
     }
 
     [GeneratedRegex(@"\{\d+\}")]
-    private static partial Regex PlaceholderPattern();
+    private static partial Regex FormatSlotPattern();
 
     [GeneratedRegex(@"\bGetLanguage\s*\(\s*(""[^""]*""|[A-Za-z_][A-Za-z0-9_.]*)\s*\)")]
     private static partial Regex LookupPattern();

@@ -80,12 +80,12 @@ public sealed class StatisticManagerTests : AnalyticsTestBase
         { "ui_setting_openVib", "", null, AnalyticsKind.Design, "ui:setting:openVib", null, null },      // an empty value is no value
         { "level_x_win", "5", "t", AnalyticsKind.Progression, "x:win:progress", "complete", 5 },           // the value's words join the parts
         { "level_x_win_5", null, "t", AnalyticsKind.Progression, "x:win:progress", "complete", 5 },
-        { "ui_setting_fail", null, "t", AnalyticsKind.Progression, "setting:fail:fail", "fail", null },    // fewer than four parts: part 3 = parts[2]
+        { "ui_setting_fail", null, "t", AnalyticsKind.Progression, "setting:fail:fail", "fail", null },    // fewer than four segments: segment 3 = segments[2]
         { "ui_a_enter_b", null, "t", AnalyticsKind.Progression, "a:enter:b", "start", null },
         { "level_7_enter", null, "t", AnalyticsKind.Progression, "7:enter:progress", "start", null },
         { "level_7_fail", null, "t", AnalyticsKind.Progression, "7:fail:progress", "fail", null },
         { "ui_x_win_9", null, "t", AnalyticsKind.Progression, "x:win:9", "complete", null },                // a score only for "level"
-        { "shop_a_other", null, "t", AnalyticsKind.Progression, "a:other", "complete", null },             // any other word completes; no part 3
+        { "shop_a_other", null, "t", AnalyticsKind.Progression, "a:other", "complete", null },             // any other word completes; no segment 3
         { "level_x_win_abc", null, "t", AnalyticsKind.Progression, "x:win:progress", "complete", null },   // a score that is no integer is left out
     };
 
@@ -103,8 +103,8 @@ public sealed class StatisticManagerTests : AnalyticsTestBase
     }
 
     [Theory]
-    [InlineData("level")]    // no part 1 and no part 2
-    [InlineData("level_x")]  // a part 3 ("progress") but no part 2
+    [InlineData("level")]    // no segment 1 and no segment 2
+    [InlineData("level_x")]  // a segment 3 ("progress") but no segment 2
     public void A_tagged_event_too_short_for_a_progression_event_is_refused_with_a_warning_not_a_crash(string key)
     {
         var manager = InstallLikeStartUp();

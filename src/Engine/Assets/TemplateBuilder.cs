@@ -15,7 +15,7 @@ internal static class TemplateBuilder
     {
         public readonly Dictionary<PNode, GameObject> Objects = new(ReferenceEqualityComparer.Instance);
         public readonly Dictionary<PComponent, Component> Components = new(ReferenceEqualityComparer.Instance);
-        public readonly List<(PComponent Spec, Component Built, string Path)> Order = new();
+        public readonly List<(PComponent Parsed, Component Built, string Path)> Order = new();
         public readonly Dictionary<PAssetRef, EngineObject> Assets = new(ReferenceEqualityComparer.Instance);
     }
 
@@ -40,7 +40,7 @@ internal static class TemplateBuilder
             Fill(file, first, file.Roots[0], file.Roots[0].Name, map);
             for (int i = 1; i < file.Roots.Count; i++)
                 roots.Add(Create(file, file.Roots[i], null, file.Roots[i].Name, map));
-            foreach (var (spec, built, path) in map.Order) SetFields(file, spec, built, path, map);
+            foreach (var (parsed, built, path) in map.Order) SetFields(file, parsed, built, path, map);
             foreach (var (_, built, path) in map.Order)
             {
                 try { built.OnAfterDeserialize(); }
@@ -75,24 +75,24 @@ internal static class TemplateBuilder
         }
     }
 
-    private static GameObject Create(ParsedFile file, PNode spec, Transform? parent, string path, Map map)
+    private static GameObject Create(ParsedFile file, PNode node, Transform? parent, string path, Map map)
     {
-        var go = new GameObject(spec.Name, parent);
-        Fill(file, go, spec, path, map);
+        var go = new GameObject(node.Name, parent);
+        Fill(file, go, node, path, map);
         return go;
     }
 
-    private static void Fill(ParsedFile file, GameObject go, PNode spec, string path, Map map)
+    private static void Fill(ParsedFile file, GameObject go, PNode node, string path, Map map)
     {
-        map.Objects[spec] = go;
-        go.Tag = spec.Tag;
-        go.Layer = spec.Layer;
-        go.SetActiveRaw(spec.Active);
+        map.Objects[node] = go;
+        go.Tag = node.Tag;
+        go.Layer = node.Layer;
+        go.SetActiveRaw(node.Active);
         var t = go.Transform;
-        t.LocalPosition = spec.Position;
-        t.LocalRotation = spec.Rotation;
-        t.LocalScale = spec.Scale;
-        if (spec.Rect is { } r)
+        t.LocalPosition = node.Position;
+        t.LocalRotation = node.Rotation;
+        t.LocalScale = node.Scale;
+        if (node.Rect is { } r)
         {
             var rt = go.AddComponent<UI.RectTransform>();
             if (r.AnchorMin is { } amin) rt.AnchorMin = amin;
@@ -102,7 +102,7 @@ internal static class TemplateBuilder
             rt.AnchoredPosition = r.AnchoredPosition ?? System.Numerics.Vector2.Zero;
             t = rt;
         }
-        foreach (var pc in spec.Components)
+        foreach (var pc in node.Components)
         {
             Component c;
             try { c = (Component)Activator.CreateInstance(pc.Type, nonPublic: true)!; }
@@ -115,17 +115,17 @@ internal static class TemplateBuilder
             map.Components[pc] = c;
             map.Order.Add((pc, c, path));
         }
-        foreach (var child in spec.Children) Create(file, child, t, $"{path}/{child.Name}", map);
+        foreach (var child in node.Children) Create(file, child, t, $"{path}/{child.Name}", map);
     }
 
-    private static void SetFields(ParsedFile file, PComponent spec, Component built, string path, Map map)
+    private static void SetFields(ParsedFile file, PComponent parsed, Component built, string path, Map map)
     {
-        foreach (var (field, value) in spec.Fields)
+        foreach (var (field, value) in parsed.Fields)
         {
             try { field.SetValue(built, Materialize(value, map)); }
             catch (Exception e) when (e is ArgumentException or InvalidCastException or FieldAccessException)
             {
-                throw new ContentException($"{file.Display}: node \"{path}\", component \"{spec.Type.Name}\", field \"{field.Name}\": {e.Message}", e);
+                throw new ContentException($"{file.Display}: node \"{path}\", component \"{parsed.Type.Name}\", field \"{field.Name}\": {e.Message}", e);
             }
         }
     }

@@ -42,20 +42,6 @@ public static class Log
         }
         LineWritten?.Invoke(level, message);
     }
-
-    /// <summary>Clears sinks and listeners and re-enables logging (test isolation).</summary>
-    internal static void ResetForTests()
-    {
-        lock (_gate)
-        {
-            foreach (var s in _sinks) (s as IDisposable)?.Dispose();
-            _sinks.Clear();
-        }
-        LineWritten = null;
-        Enabled = true;
-    }
-
-    internal static void ResetAll() => ResetForTests();
 }
 
 /// <summary>Writes lines to standard output/error.</summary>

@@ -58,28 +58,12 @@ public sealed class SandboxDirector : Behaviour
     }
 }
 
-/// <summary>The sandbox weapon: breaks panes ahead of it and keeps flying, knocks characters over.</summary>
+/// <summary>The sandbox weapon: breaks the panes it meets and keeps flying, knocks characters over.</summary>
 public sealed class SandboxProjectile : Behaviour
 {
     public Vector3 Velocity;
     public float knockImpulse = 6f;
     private bool _spent;
-
-    // Looks one step ahead, so a pane breaks just before the weapon would touch it.
-    protected override void FixedUpdate()
-    {
-        if (_spent) return;
-        float reach = Velocity.Length() * Time.FixedDeltaTime * 2f + 0.3f;
-        if (!(reach > 0f)) return;
-        var dir = Vector3.Normalize(Velocity);
-        foreach (var hit in Engine.Physics.Physics.RaycastAll(Transform.Position, dir, reach))
-        {
-            // the ray starts inside the weapon itself
-            if (hit.Collider is not { } other || other.GameObject == GameObject || other.IsTrigger) continue;
-            Strike(other.GameObject, hit.Point);
-            return;
-        }
-    }
 
     protected override void OnCollisionEnter(Collision collision)
     {

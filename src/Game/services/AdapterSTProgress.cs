@@ -9,9 +9,9 @@ namespace Assets.Scripts;
 /// </summary>
 public class AdapterSTProgress : BaseStatistician
 {
-    private const int SlotStatus = 0, SlotPart1 = 1, SlotPart2 = 2, SlotPart3 = 3, SlotScore = 4;
+    private const int SlotStatus = 0, SlotSegment1 = 1, SlotSegment2 = 2, SlotSegment3 = 3, SlotScore = 4;
 
-    // status, part 1, part 2, part 3, score; reused by every progression event
+    // status, segment 1, segment 2, segment 3, score; reused by every progression event
     private readonly object?[] _gaProgressFormat = new object?[5];
 
     public AdapterSTProgress(StatisticManager manager) : base(manager)
@@ -51,18 +51,18 @@ public class AdapterSTProgress : BaseStatistician
             default: status = ProgressionStatus.Complete; break;
         }
         _gaProgressFormat[SlotStatus] = status;
-        _gaProgressFormat[SlotPart1] = Part(1);
-        _gaProgressFormat[SlotPart2] = word;
-        _gaProgressFormat[SlotPart3] = head switch
+        _gaProgressFormat[SlotSegment1] = Part(1);
+        _gaProgressFormat[SlotSegment2] = word;
+        _gaProgressFormat[SlotSegment3] = head switch
         {
             "level" => "progress",
             "ui" => parts.Count >= 4 ? parts[3] : word,
             _ => null,
         };
 
-        var p1 = (string?)_gaProgressFormat[SlotPart1] ?? "";
-        var p2 = (string?)_gaProgressFormat[SlotPart2];
-        var p3 = (string?)_gaProgressFormat[SlotPart3];
+        var p1 = (string?)_gaProgressFormat[SlotSegment1] ?? "";
+        var p2 = (string?)_gaProgressFormat[SlotSegment2];
+        var p3 = (string?)_gaProgressFormat[SlotSegment3];
         if (_gaProgressFormat[SlotScore] is string scoreText)
         {
             if (int.TryParse(scoreText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var score))
