@@ -4,7 +4,9 @@ using Engine.Audio;
 using Engine.Core;
 using Engine.Physics;
 using Engine.Rendering;
-using Engine.Scenes;
+using System.Numerics;
+using Engine.UI;
+using TavikFramework.GameFlow;
 using TavikFramework;
 using TavikFramework.TavikTool;
 
@@ -53,7 +55,7 @@ public class LoadingStart : Behaviour
         StatisticManager.Instance.Install();
         AdManager.Instance.Install();
 
-        TavikTool.routineHost.StartCoroutine(EnterFirstLevelScene());
+        TavikTool.routineHost.StartCoroutine(EnterFirstLevel());
         foreach (var (key, path) in PreloadedSounds) StartCoroutine(PreloadSound(key, path));
     }
 
@@ -75,22 +77,209 @@ public class LoadingStart : Behaviour
         SourcesManager.Instance.SetSourceSet(key, load.Asset);
     }
 
-    // Until the level table picks the level, the first chapter's scene opens on top of this one.
-    internal const string FirstLevelScene = "Office";
+    // ---- the level-entry routine ----
+
     private const string CameraNodeName = "Node_Cam";
+    private const float FadingTime = 0.5f;
+    private const string LuckyBoxKey = "box";
+    internal const string TableErrorName = "Text_StartupError";
+    internal const string LevelTableFile = "csv/Level.csv";
+    internal const string RewardTableFile = "csv/RewardLevel.csv";
 
-    private static IEnumerator EnterFirstLevelScene()
+    /// <summary>What start-up opens: a level row, or a bonus row (with its index in the chapter's bonus list).</summary>
+    internal sealed record LevelEntry(Level Row, RewardLevel? Bonus, int BonusIndex);
+
+    private static IEnumerator EnterFirstLevel()
     {
-        var load = SceneManager.LoadSceneAsync(FirstLevelScene, LoadSceneMode.Additive);
-        yield return load;
-        if (load.Error != null) yield break; // the scene manager has logged why
-        var node = GameObject.Find(CameraNodeName);
-        var cam = Camera.Main;
-        if (!node.IsAlive() || !cam.IsAlive()) yield break;
-        cam!.Transform.SetParent(node!.Transform, false);
-        cam.Transform.IdentityTransform();
+        var model = DataModel.Instance;
 
+        // Only the level table is awaited. If it never arrives, say so on screen instead of waiting in silence.
+        string? tableProblem = null;
+        TavikTool.routineHost.StartCoroutine(DiagnoseTable(LevelTableFile, text => Level.ReturnList(text), p => tableProblem = p));
+        GameObject? message = null;
+        while (!DataModel.LevelConfigInit)
+        {
+            if (tableProblem != null && !message.IsAlive()) message = ShowStartupError(tableProblem);
+            yield return null;
+        }
+        if (message.IsAlive()) EngineObject.Destroy(message);
+        if (model.LevelConfigs is not { Count: > 0 })
+        {
+            ShowStartupError(LevelTableFile + ": the table has no level rows / 关卡表没有关卡");
+            yield break;
+        }
+
+        // A pending bonus level also needs the bonus table; one that cannot load gives way to the ordinary level.
+        if (model.TrueRewardLevel >= 0 && model.RewardLevelConfigs == null)
+        {
+            string? bonusProblem = null;
+            TavikTool.routineHost.StartCoroutine(DiagnoseTable(RewardTableFile, text => RewardLevel.ReturnList(text), p => bonusProblem = p));
+            while (model.RewardLevelConfigs == null && bonusProblem == null) yield return null;
+            if (model.RewardLevelConfigs == null)
+            {
+                StartupWarning($"{bonusProblem}; the pending bonus level is dropped");
+                model.TrueRewardLevel = -1;
+            }
+        }
+
+        var entry = PlanEntry(model, GameManager.Instance);
+        var director = GameManager.Instance;
+        if (entry.Bonus == null)
+        {
+            director.scenesName = entry.Row.SceneID;
+            LDebug.Log("timeScale " + Time.TimeScale.ToString(System.Globalization.CultureInfo.InvariantCulture), LogColor.green);
+            GameFlowController.Instance.ChangeScene(entry.Row.SceneID, null, () => OpenNormalLevel(entry), "", true, FadingTime, false, true);
+        }
+        else
+        {
+            director.scenesName = entry.Bonus.SceneID;
+            GameFlowController.Instance.ChangeScene(entry.Bonus.SceneID, null, () => OpenBonusLevel(entry), "", true, FadingTime, false, true);
+        }
+    }
+
+    /// <summary>
+    /// Decides what start-up opens from the stored level state. Values that point outside the loaded
+    /// tables (a table shortened by an update) fall back to a new choice with a warning.
+    /// </summary>
+    internal static LevelEntry PlanEntry(DataModel model, GameManager director)
+    {
+        var rows = model.LevelConfigs!;
+        int level = model.CurrentLevel;
+        if (level < 1 || level > rows.Count)
+        {
+            int bounded = level < 1 ? 1 : director.CurrentLevel(level);
+            StartupWarning($"stored level number {level} is outside the level table ({rows.Count} rows); level {bounded} is chosen afresh");
+            model.CurrentLevel = level = bounded;
+            model.TrueCurrentLevel = -1;
+            model.TrueRewardLevel = -1;
+        }
+        model.CurrentLevelInfo = rows[level - 1];
+
+        int bonusIndex = model.TrueRewardLevel;
+        if (bonusIndex >= 0)
+        {
+            var bonusRows = director.BonusRows(model.CurrentLevelInfo.SceneID);
+            if (bonusRows.Count > 0)
+            {
+                if (bonusIndex >= bonusRows.Count)
+                {
+                    int chosen = Engine.Core.Random.Range(0, bonusRows.Count);
+                    StartupWarning($"stored bonus index {bonusIndex} is outside the {bonusRows.Count} bonus rows of \"{model.CurrentLevelInfo.SceneID}\"; bonus {chosen} is chosen instead");
+                    model.TrueRewardLevel = bonusIndex = chosen;
+                }
+                return new LevelEntry(model.CurrentLevelInfo, bonusRows[bonusIndex], bonusIndex);
+            }
+            StartupWarning($"stored bonus index {bonusIndex}, but \"{model.CurrentLevelInfo.SceneID}\" has no bonus rows; the ordinary level opens");
+            model.TrueRewardLevel = -1;
+        }
+
+        if (model.TrueCurrentLevel <= 0)
+        {
+            director.RangeLevel(level);
+        }
+        else if (director.RowById(model.TrueCurrentLevel) is { } row)
+        {
+            model.CurrentLevelInfo = row;
+            director.RunLevel = row.ID;
+        }
+        else
+        {
+            StartupWarning($"stored level row {model.TrueCurrentLevel} is outside the level table ({rows.Count} rows); level {level} is chosen afresh");
+            director.RangeLevel(level);
+        }
+        return new LevelEntry(model.CurrentLevelInfo!, null, -1);
+    }
+
+    internal static void OpenNormalLevel(LevelEntry entry)
+    {
+        GameManager.BuildLevel(entry.Row);
+        ShowWindow(DataModel.UI.UI_MAIN);
         // Windows asked for on the command line (--show-window), for looking at screens.
         Assets.Scripts.UI.Showcase.WindowShowcase.ShowLaunchWindows();
     }
+
+    internal static void OpenBonusLevel(LevelEntry entry)
+    {
+        GameManager.Instance.RunRewardLevel = entry.BonusIndex;
+        var player = PlayerController.Instance;
+        player.IsRewardScenes = true;
+        player.AwardHitBossNum = 0;
+        player._playNum = 0;
+        GameManager.BuildLevel(new Level { LevelPrefab = entry.Bonus!.LevelPrefab });
+        ShowWindow(DataModel.UI.UI_MAIN);
+        var mask = TavikFramework.Mono.UIManager.Instance.MaskImage;
+        if (mask.IsAlive()) mask!.Enabled = false;
+        if (Engine.Storage.PlayerPrefs.GetInt(LuckyBoxKey, -1) == 1) ShowWindow(DataModel.UI.UI_LUCKY);
+        Assets.Scripts.UI.Showcase.WindowShowcase.ShowLaunchWindows();
+    }
+
+    // A missing window must not keep the level from being played.
+    private static void ShowWindow(string name)
+    {
+        try { TavikFramework.Mono.UIManager.Instance.Show(name); }
+        catch (InvalidOperationException e) { LDebug.LogError($"窗口 {name} 无法打开: {e.Message}", LogColor.red); }
+    }
+
+    /// <summary>Reads a table file as the model does, and reports why it cannot be used (the model's own report is silenced by then).</summary>
+    private static IEnumerator DiagnoseTable(string file, Action<string> read, Action<string> failed)
+    {
+        using var request = Engine.Storage.DataRequest.Get(AssetPathManager.Instance.GetStreamAssetDataPath(file, true));
+        yield return request.SendWebRequest();
+        if (request.Result != Engine.Storage.DataRequestResult.Success)
+        {
+            failed($"{file}: {request.Error}");
+            yield break;
+        }
+        try { read(request.Text); }
+        catch (Exception e) when (e is FormatException or ArgumentException or IndexOutOfRangeException)
+        {
+            failed($"{file}: {e.Message}");
+        }
+    }
+
+    // Logging is off during start-up; a stored value that had to be replaced is still worth a line.
+    private static void StartupWarning(string text)
+    {
+        bool was = Log.Enabled;
+        Log.Enabled = true;
+        Log.Warning(text);
+        Log.Enabled = was;
+    }
+
+    /// <summary>A short fixed text in both languages (the language table may be missing too) and the reason, over everything else.</summary>
+    internal static GameObject? ShowStartupError(string reason)
+    {
+        bool was = Log.Enabled;
+        Log.Enabled = true;
+        Log.Error("the game cannot start: " + reason);
+        Log.Enabled = was;
+
+        var root = GameObject.Find(CanvasRootName);
+        if (!root.IsAlive()) return null;
+        var panel = new GameObject(TableErrorName, root!.Transform);
+        var rect = panel.AddComponent<RectTransform>();
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.SizeDelta = Vector2.Zero;
+        rect.AnchoredPosition = Vector2.Zero;
+        var shade = panel.AddComponent<Image>();
+        shade.Color = new Color(0.08f, 0.09f, 0.12f, 0.92f);
+        shade.RaycastTarget = true; // nothing underneath can be used anyway
+
+        var textGo = new GameObject("Text", panel.Transform);
+        var textRect = textGo.AddComponent<RectTransform>();
+        textRect.AnchorMin = Vector2.Zero;
+        textRect.AnchorMax = Vector2.One;
+        textRect.SizeDelta = new Vector2(-120f, -240f);
+        textRect.AnchoredPosition = Vector2.Zero;
+        var text = textGo.AddComponent<Text>();
+        text.FontSize = 48;
+        text.Color = Color.White;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        text.Value = "关卡数据无法加载，游戏无法开始。\nThe level data could not be loaded; the game cannot start.\n\n" + reason;
+        return panel;
+    }
+
+    private const string CanvasRootName = "Canvas_Root";
 }

@@ -338,6 +338,7 @@ public partial class DataModel : Singleton<DataModel>
         LoadCSVs();
         LoadWeaponMatUnlock();
         // The sign-in model's LoadConfig and the level director's day-change subscription of ZeroReset hook in here.
+        GameManager.Instance.DelZeroTime += ZeroReset;
     }
 
     /// <summary>Repairs the values a first start leaves unset.</summary>
