@@ -1,10 +1,12 @@
-// CONTRACT SKELETON — the gameplay-controller helper replaces this file.
 using System.Numerics;
 using Engine.Core;
+using Engine.Rendering;
 using TavikFramework;
+using TavikFramework.TavikPool;
 
 namespace Assets.Scripts;
 
+/// <summary>Delays from lifting the finger to the launch, one per throwing hand.</summary>
 [Serializable]
 public class ShotTimes
 {
@@ -12,8 +14,25 @@ public class ShotTimes
     public float RightActionTime;
 }
 
+public static class BezierUtils
+{
+    /// <summary>The point at <paramref name="t"/> on the quadratic curve through three control points.</summary>
+    public static Vector3 CalculateCubicBezierPoint(float t, Vector3 p0, Vector3 p1, Vector3 p2)
+    {
+        float u = 1f - t;
+        return u * u * p0 + 2f * u * t * p1 + t * t * p2;
+    }
+}
+
+/// <summary>
+/// The throw route: a quadratic curve from the level's start to its end whose middle and end
+/// control points the drag moves sideways, drawn as a row of pooled balls (the aim line).
+/// Also carries the throw's tuning values.
+/// </summary>
 public class Bezier : SingletonMono<Bezier>
 {
+    private const string BALL_POOL = "Sphere";
+
     public float middlePointRatio = 0.5f;
     public float ratio = 5f;
     public float XMax = 10f;
@@ -31,5 +50,152 @@ public class Bezier : SingletonMono<Bezier>
     public int segmentNum = 10;
     public ShotTimes ShotTime = new();
     public List<Transform> controlPoints = new();
+
+    /// <summary>The sampled curve, <see cref="segmentNum"/> points from one segment after the start to the end.</summary>
     public List<Vector3> routeLinePos { get; set; } = new();
+
+    private readonly List<GameObject> _routeLineBall = new();
+    private readonly List<MeshRenderer?> _routeLineBallMeshRenderer = new();
+
+    /// <summary>The ball that marks the start point; made once and never pooled back.</summary>
+    public GameObject? NotMoveSphere;
+
+    /// <summary>Control point 0, 1 or 2; missing points are made under this object so a bare route still works.</summary>
+    public Transform ControlPoint(int index)
+    {
+        EnsureControlPoints();
+        return controlPoints[index];
+    }
+
+    private void EnsureControlPoints()
+    {
+        if (controlPoints.Count >= 3 && controlPoints[0].IsAlive() && controlPoints[1].IsAlive() && controlPoints[2].IsAlive()) return;
+        LDebug.LogWarning("路线缺少三个控制点, 已自动补全", LogColor.yellow);
+        for (int i = 0; i < 3; i++)
+        {
+            if (i < controlPoints.Count && controlPoints[i].IsAlive()) continue;
+            var point = new GameObject("ControlPoint" + i, Transform).Transform;
+            if (i < controlPoints.Count) controlPoints[i] = point;
+            else controlPoints.Add(point);
+        }
+    }
+
+    /// <summary>Puts a fresh aim line in place for a new drag.</summary>
+    public void PrepareRouteLine()
+    {
+        routeLinePos ??= new List<Vector3>();
+        UnPrepareRouteLine();
+
+        var points = LevelManager.Instance.controlPoint;
+        var start = points.Length > 0 ? points[0] : Vector3.Zero;
+        var middle = points.Length > 1 ? points[1] : Vector3.Zero;
+        var end = points.Length > 2 ? points[2] : Vector3.Zero;
+        SetControlPointsPos(start, middle, end);
+
+        var material = PlayerController.Instance.SphereRoute;
+        int count = Math.Max(segmentNum, 2);
+        for (int i = 0; i < count; i++)
+        {
+            var ball = SpawnManager.Instance.SpwanObject(BALL_POOL);
+            if (ball != null)
+            {
+                _routeLineBall.Add(ball);
+                var mr = ball.GetComponent<MeshRenderer>();
+                if (mr != null && material != null && mr.SharedMaterial != material) mr.SharedMaterial = material;
+                _routeLineBallMeshRenderer.Add(mr);
+            }
+            routeLinePos.Add(Vector3.Zero);
+        }
+
+        if (!NotMoveSphere.IsAlive())
+        {
+            NotMoveSphere = SpawnManager.Instance.SpwanObject(BALL_POOL);
+            if (NotMoveSphere != null) NotMoveSphere.Transform.Position = start;
+        }
+    }
+
+    /// <summary>Samples the curve into <see cref="routeLinePos"/> and moves the balls onto it.</summary>
+    public void DrawCurve()
+    {
+        var p0 = ControlPoint(0).Position;
+        var p1 = ControlPoint(1).Position;
+        var p2 = ControlPoint(2).Position;
+        int count = routeLinePos.Count;
+        for (int i = 1; i <= count; i++)
+        {
+            float t = i / (float)count;
+            var p = BezierUtils.CalculateCubicBezierPoint(t, p0, p1, p2);
+            if (i - 1 < _routeLineBall.Count && _routeLineBall[i - 1].IsAlive()) _routeLineBall[i - 1].Transform.Position = p;
+            routeLinePos[i - 1] = p;
+        }
+        if (NotMoveSphere.IsAlive()) NotMoveSphere!.SetActive(true);
+        PlayerController.Instance.ShowTimeBuffer();
+    }
+
+    public void HideRouteLine()
+    {
+        foreach (var ball in _routeLineBall)
+            if (ball.IsAlive()) ball.SetActive(false);
+        if (NotMoveSphere.IsAlive()) NotMoveSphere!.SetActive(false);
+    }
+
+    public void UnPrepareRouteLine()
+    {
+        foreach (var ball in _routeLineBall)
+            if (ball.IsAlive()) SpawnManager.Instance.DespawnObject(ball.Transform);
+        _routeLineBall.Clear();
+        routeLinePos?.Clear();
+        _routeLineBallMeshRenderer.Clear();
+    }
+
+    public void Dispose()
+    {
+        UnPrepareRouteLine();
+        routeLinePos?.Clear();
+    }
+
+    /// <summary>Start and end as given; the middle point sits <see cref="middlePointRatio"/> of the way between them.</summary>
+    public void SetControlPointsPos(Vector3 startPoint, Vector3 middlePoint, Vector3 endPoint)
+    {
+        _ = middlePoint; // the middle is always derived from the two ends
+        ControlPoint(0).Position = startPoint;
+        ControlPoint(2).Position = endPoint;
+        ControlPoint(1).Position = startPoint * (1f - middlePointRatio) + endPoint * middlePointRatio;
+    }
+
+    public List<GameObject> GetAllLineBall() => _routeLineBall;
+
+    public int GetIndexLine(GameObject? ball) => ball == null ? -1 : _routeLineBall.IndexOf(ball);
+
+    public MeshRenderer? GetBallMeshRenderer(GameObject? ball)
+    {
+        if (ball == null) return null;
+        foreach (var mr in _routeLineBallMeshRenderer)
+            if (mr.IsAlive() && mr!.GameObject == ball) return mr;
+        return null;
+    }
+
+    public void ShowAllLine()
+    {
+        foreach (var ball in _routeLineBall)
+            if (ball.IsAlive() && !ball.ActiveSelf) ball.SetActive(true);
+    }
+
+    /// <summary>Gives <paramref name="noMaterial"/> to the balls from <paramref name="index"/> on; -1 changes none.</summary>
+    public void HideBehindLine(int index, Material? noMaterial)
+    {
+        if (index < 0) return;
+        for (int i = index; i < _routeLineBallMeshRenderer.Count; i++)
+        {
+            var mr = _routeLineBallMeshRenderer[i];
+            if (mr.IsAlive() && mr!.SharedMaterial != noMaterial) mr.SharedMaterial = noMaterial;
+        }
+    }
+
+    public void InitBallMeshMarital()
+    {
+        var material = PlayerController.Instance.SphereRoute;
+        foreach (var mr in _routeLineBallMeshRenderer)
+            if (mr.IsAlive() && mr!.SharedMaterial != material) mr.SharedMaterial = material;
+    }
 }

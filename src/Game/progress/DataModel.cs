@@ -326,8 +326,15 @@ public partial class DataModel : Singleton<DataModel>
 
     // ---- derived values ----
 
-    public float PlayerSpeed => ROUTE_SPEED + ChargeSpeed;
-    public float PlayerPower => ROUTE_POWER + ChargePower;
+    public float PlayerSpeed => (PlacedRoute()?.Speed ?? ROUTE_SPEED) + ChargeSpeed;
+    public float PlayerPower => (PlacedRoute()?.Power ?? ROUTE_POWER) + ChargePower;
+
+    // The route's tuning values when a route is placed in a loaded scene; its code defaults otherwise.
+    private static Bezier? PlacedRoute()
+    {
+        var route = EngineObject.FindObjectOfType<Bezier>();
+        return route.IsAlive() ? route : null;
+    }
     public float Impact => PlayerSpeed + PlayerPower;
 
     // ---- start-up ----
@@ -445,7 +452,11 @@ public partial class DataModel : Singleton<DataModel>
         WeaponBufferGolden = -1;
         WeaponBufferCom1 = -1;
         WeaponBufferCom2 = -1;
-        // The player controller's removal of the electric and poison effects from the current weapon hooks in here.
+        var weapon = PlayerController.Instance.Weapon;
+        if (weapon == null) return;
+        foreach (var child in weapon.Transform.Children.ToArray())
+            if (child.Name is PlayerController.ELECTRIC_EFFECT_NAME or PlayerController.POISON_EFFECT_NAME)
+                PlayerController.Instance.ReDestroy(child.GameObject);
     }
 
     /// <summary>Records the day, month and year of a new local date.</summary>
@@ -477,14 +488,14 @@ public partial class DataModel : Singleton<DataModel>
     /// <summary>The speed bonus of a full charge at the current speed level.</summary>
     public float GetSpeedByPlayerLevel()
     {
-        float value = ROUTE_CHARGE_ADD_SPEED;
+        float value = PlacedRoute()?.ChargeAddSpeed ?? ROUTE_CHARGE_ADD_SPEED;
         return GetSpeedValue(ref value, PlayerSpeedLevel);
     }
 
     /// <summary>The power bonus of a full charge at the current power level.</summary>
     public float GetPowerByPlayerLevel()
     {
-        float value = ROUTE_CHARGE_ADD_POWER;
+        float value = PlacedRoute()?.ChargeAddPower ?? ROUTE_CHARGE_ADD_POWER;
         return GetPowerValue(ref value, PlayerPowerLevel);
     }
 
