@@ -8,7 +8,13 @@ namespace Game.Tests;
 
 public class SourcesManagerTests : TableTestBase
 {
-    private sealed class Probe : Behaviour { }
+    // Inactive, so the registered behaviours stay asleep and only the lists are under test.
+    private static T Asleep<T>(string name) where T : Component, new()
+    {
+        var go = new GameObject(name);
+        go.SetActive(false);
+        return go.AddComponent<T>();
+    }
 
     [Fact]
     public void Keys_have_their_fixed_numbers()
@@ -45,11 +51,11 @@ public class SourcesManagerTests : TableTestBase
         var sm = SourcesManager.Instance;
         var clip = AudioClip.Create("hit", new float[10], 1, 8000);
         sm.SetSourceSet(Key.WeaponHit, clip);
-        var tot = new GameObject("Tot").AddComponent<Probe>();
+        var tot = Asleep<TrickOrTreat>("Tot");
         sm.Tot = tot;
-        sm.PlayerPasserby.Add(new GameObject("P").AddComponent<Probe>());
-        sm.AllObstacle.Add(new GameObject("O").AddComponent<Probe>());
-        sm.AllRigidbody.Add(new GameObject("R").Transform);
+        sm.PlayerPasserby.Add(Asleep<Passerby>("P"));
+        sm.AllObstacle.Add(Asleep<Obstacle>("O"));
+        sm.AllRigidbody.Add(Asleep<Engine.Physics.Rigidbody>("R"));
 
         sm.ClearAll();
 

@@ -1,4 +1,6 @@
+using Assets.Scripts;
 using Engine.Core;
+using Engine.Physics;
 using TavikFramework;
 
 /// <summary>
@@ -20,17 +22,17 @@ public class SourcesManager : Singleton<SourcesManager>
     public Dictionary<SourcesNameKey, EngineObject?> sources;
 
     // The level's own behaviours and bodies register here as they appear.
-    public List<Behaviour> PlayerPasserby;
-    public Behaviour? Tot;
-    public List<Component> AllRigidbody;
-    public List<Behaviour> AllObstacle;
+    public List<Passerby> PlayerPasserby;
+    public TrickOrTreat? Tot;
+    public List<Rigidbody> AllRigidbody;
+    public List<Obstacle> AllObstacle;
 
     public SourcesManager()
     {
         sources = new Dictionary<SourcesNameKey, EngineObject?>();
-        PlayerPasserby = new List<Behaviour>();
-        AllRigidbody = new List<Component>();
-        AllObstacle = new List<Behaviour>();
+        PlayerPasserby = new List<Passerby>();
+        AllRigidbody = new List<Rigidbody>();
+        AllObstacle = new List<Obstacle>();
     }
 
     /// <summary>Registers <paramref name="source"/> under <paramref name="key"/>, replacing any earlier one.</summary>

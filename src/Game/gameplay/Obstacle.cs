@@ -1,16 +1,28 @@
-// CONTRACT SKELETON — the gameplay-obstacles helper replaces this file.
 using System.Numerics;
+using Assets.Scripts.Configs;
 using Engine.Animation;
+using Engine.Assets;
+using Engine.Audio;
 using Engine.Core;
 using Engine.Effects;
 using Engine.Physics;
+using Engine.Rendering;
+using Engine.Tweening;
+using Engine.UI;
+using TavikFramework;
+using Tool = TavikFramework.TavikTool.TavikTool;
 
 namespace Assets.Scripts;
 
 public enum InteractiveType { Obstacle = 0, CanBreak = 1 }
 public enum CollectType { None = 0, Gold = 1, LockOpener = 2 }
 
-public class Obstacle : Behaviour
+/// <summary>
+/// Anything the thrown weapon can meet: panes, collectables, props, people, the award horse and the
+/// boss. This part holds the set-up, collecting and crumbling; the contact, the boss and the
+/// explosion live in the other parts of the class.
+/// </summary>
+public partial class Obstacle : Behaviour
 {
     public bool IsFinalTarget;
     public InteractiveType InteractiveType = InteractiveType.CanBreak;
@@ -39,8 +51,207 @@ public class Obstacle : Behaviour
     public float FragmentPower = 1f;
     public bool IsDestor;
 
-    public void CrushFragment(Vector3 playerPos, float power = -1f) { }
-    public void HitBoss(PlayerController playerController, Vector3 point, Animator? playerAnima, GameObject boss) { }
-    public void KillBoss(PlayerController playerController, SettlementInfo.RewardType rewardType) { }
-    public void BuWaWaSystem(bool b) { }
+    internal const string PlayerState = "PlayerState";
+    internal const string WeaponTag = "Weapon";
+    internal const string BossTag = "Boss";
+    internal const string OvenTag = "MicrowaveOven";
+    internal const string JunkPoisonTag = "JunkPoison";
+    internal const string ElectricPlugBoardTag = "ElectricPlugBoard";
+    private const string SuccessTag = "Success";
+    private const int PaneLayer = 2;
+
+    // Where the opening mark goes on a paintable prop, in the level's world.
+    private static readonly Vector3 OpenColorPoint = new(0.1f, 7f, 16.9f);
+
+    private static readonly string[] KeptTags =
+    {
+        BossTag, "Player", JunkPoisonTag, "TrashCan", OvenTag, "PlugBoard", ElectricPlugBoardTag, "AwardHorse",
+    };
+
+    private Rigidbody? _rigidbody;
+    private BreakableWindow? _breakableWindow;
+    private BossWord? _bossWord;
+    private readonly List<GameObject> _IsCollisions = new();
+    private readonly List<GameObject> _IsCollisionsOther = new();
+
+    protected override void Awake()
+    {
+        _breakableWindow = GetComponent<BreakableWindow>();
+        _rigidbody = GetComponent<Rigidbody>();
+        _bossWord = GetComponent<BossWord>();
+
+        if (IsOpenColor)
+            Tool.DelayPlayFunction(1f, () =>
+            {
+                if (PaintCanvas.IsAlive()) PaintCanvas!.Paint(Brush, OpenColorPoint);
+            });
+
+        if (IsFinalTarget) InteractiveType = InteractiveType.Obstacle;
+        if (_breakableWindow.IsAlive()) _breakableWindow!.Enabled = IsFinalTarget;
+
+        // Collectables are walked through: their volumes only report the overlap.
+        bool trigger = InteractiveType == InteractiveType.CanBreak;
+        foreach (var mc in GameObject.GetComponents<MeshCollider>())
+        {
+            mc.Convex = true;
+            mc.IsTrigger = trigger;
+        }
+        foreach (var bc in GameObject.GetComponents<BoxCollider>()) bc.IsTrigger = trigger;
+
+        var sources = SourcesManager.Instance;
+        if (_rigidbody.IsAlive()) sources.AllRigidbody.Add(_rigidbody!);
+        if (CrushFragments.Count > 0) sources.AllObstacle.Add(this);
+
+        if (_rigidbody.IsAlive())
+            _rigidbody!.UseGravity = !UseGravityWhenTouch && InteractiveType == InteractiveType.Obstacle;
+
+        if (InteractiveType == InteractiveType.Obstacle)
+        {
+            int layer = LayerMask.NameToLayer("Obstacle");
+            if (layer >= 0) GameObject.Layer = layer;
+        }
+
+        BuWaWaSystem2(this, false);
+
+        if (GameObject.CompareTag(SuccessTag)) LevelManager.Instance.Glasses.Add(this);
+        if (Array.IndexOf(KeptTags, GameObject.Tag) < 0) GameObject.Tag = InteractiveType.ToString();
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (IsFinalTarget || !other.IsAlive()) return;
+        if (!IsWeapon(other.GameObject) && !IsWeapon(other.AttachedRigidbody?.GameObject)) return;
+        CollectIng();
+        Destroy(GameObject);
+    }
+
+    /// <summary>What a collectable gives when the weapon passes through it.</summary>
+    public void CollectIng()
+    {
+        var pc = PlayerController.Instance;
+        switch (collectType)
+        {
+            case CollectType.Gold:
+                pc.TempCollectNum++;
+                VibrateManager.Instance.Shake();
+                SpawnEffect("SpecialEffects/FX_Coin_2", Transform.Position, 1f, 3f);
+                ShowGoldPop(pc);
+                break;
+            case CollectType.LockOpener:
+                pc.TempKeyNum++;
+                SpawnEffect("SpecialEffects/FX_key_2", Transform.Position, 1f, 3f);
+                break;
+        }
+    }
+
+    // The "+10" that rises over a collected coin on the main screen.
+    private void ShowGoldPop(PlayerController pc)
+    {
+        var ui = Assets.Scripts.UI.UIMain.Instance;
+        if (!ui.IsAlive() || !ui!.Gold_AddMoney.IsAlive()) return;
+        var template = ui.Gold_AddMoney!;
+        var pop = Instantiate(template, template.Transform.Parent, false);
+        var text = pop.GetComponent<Text>() ?? pop.GetComponentInChildren<Text>(true);
+        if (text.IsAlive()) text!.Value = string.Format("+{0}", GameConfigs.Instance.GoldMoney);
+        pop.SetActive(true);
+
+        var cam = pc.MainCam;
+        if (cam.IsAlive() && ui.Transform is RectTransform plane)
+            pop.Transform.Position = Tool.World2UIPos(Transform.Position, cam!, TavikFramework.Mono.UIManager.Instance.UICam, plane);
+        pop.Transform.LocalScale = Vector3.One;
+        if (pop.Transform is RectTransform rt) rt.DOAnchorPosY(rt.AnchoredPosition.Y + 10f, 0.8f);
+        Tool.DelayPlayFunction(0.8f, () => Destroy(pop));
+    }
+
+    /// <summary>True the first time <paramref name="obj"/> touches this obstacle (and remembers it).</summary>
+    public bool IsOneCollision(GameObject obj) => FirstTouch(_IsCollisions, obj);
+
+    /// <summary>True the first time <paramref name="obj"/> knocks into this obstacle after the weapon touched something.</summary>
+    public bool IsOneCollisionOther(GameObject obj) => FirstTouch(_IsCollisionsOther, obj);
+
+    private static bool FirstTouch(List<GameObject> seen, GameObject obj)
+    {
+        if (seen.Contains(obj)) return false;
+        seen.Add(obj);
+        return true;
+    }
+
+    /// <summary>
+    /// Replaces the object by its crumble pieces: with the default power each piece is blown from
+    /// <paramref name="playerPos"/>, otherwise pushed by (object − <paramref name="playerPos"/>) × power.
+    /// A missing piece stops the crumbling and the object stays.
+    /// </summary>
+    public void CrushFragment(Vector3 playerPos, float power = -1f)
+    {
+        var centre = Transform.Position;
+        foreach (var piece in CrushFragments)
+        {
+            if (!piece.IsAlive()) return;
+            // The pieces outlive the object they replace, so they leave it before it goes.
+            piece.Transform.SetParent(Transform.Parent, true);
+            piece.GameObject.SetActive(true);
+            if (power == -1f) piece.AddExplosionForce(FragmentPower, playerPos, 5f, 3f);
+            else piece.AddForceAtPosition((centre - playerPos) * power, centre, ForceMode.Impulse);
+        }
+        if (CrushFragments.Count > 0 && !IsDestor)
+        {
+            IsDestor = true;
+            Destroy(GameObject);
+        }
+    }
+
+    // ---- shared helpers ----
+
+    internal static bool IsWeapon(GameObject? go) => go.IsAlive() && go!.CompareTag(WeaponTag);
+
+    /// <summary>A direct child by name that is not on its way out (a replaced effect may still be there this frame).</summary>
+    internal static Transform? LiveChild(Transform? parent, string name)
+    {
+        if (!parent.IsAlive()) return null;
+        foreach (var c in parent!.Children)
+            if (c.Name == name && c.IsAlive() && !c.GameObject.IsPendingDestroy) return c;
+        return null;
+    }
+
+    internal static Transform? FirstChild(Transform t)
+    {
+        foreach (var c in t.Children)
+            if (c.IsAlive() && !c.GameObject.IsPendingDestroy) return c;
+        return null;
+    }
+
+    internal static void SetState(GameObject? go, int value)
+    {
+        var anim = go.IsAlive() ? go!.GetComponent<Animator>() : null;
+        if (anim.IsAlive()) anim!.SetInteger(PlayerState, value);
+    }
+
+    internal static void PlayAudio(AudioSource? source)
+    {
+        if (source.IsAlive()) DataModel.Instance.PlayAudioSource(source!);
+    }
+
+    internal static void PlayClip(AudioSource? source, SourcesManager.SourcesNameKey key)
+    {
+        if (!source.IsAlive()) return;
+        source!.Clip = SourcesManager.Instance.GetSource<AudioClip>(key);
+        PlayAudio(source);
+    }
+
+    /// <summary>A clone of the effect template at <paramref name="position"/>, removed after <paramref name="life"/> seconds (kept when 0).</summary>
+    internal static GameObject? SpawnEffect(string path, Vector3 position, float scale, float life)
+    {
+        var original = Resources.Load<GameObject>(path);
+        if (original == null)
+        {
+            LDebug.LogError($"effect \"{path}\" is missing from the resources", LogColor.red);
+            return null;
+        }
+        var fx = Instantiate(original, position, Quaternion.Identity);
+        fx.Transform.LocalScale = original.Transform.LocalScale * scale;
+        if (life > 0f) Tool.DelayPlayFunction(life, () => Destroy(fx));
+        return fx;
+    }
+
+    internal static GameObject? FindBoss() => GameObject.FindWithTag(BossTag);
 }
