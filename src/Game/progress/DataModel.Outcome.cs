@@ -51,8 +51,8 @@ public partial class DataModel
     {
         var list = SourcesManager.Instance.PlayerPasserby;
         // A bystander may leave the list while running off; walk a copy.
-        foreach (var b in list.ToArray())
-            if (b is Passerby passerby && passerby.IsAlive()) passerby.RunAway();
+        foreach (var passerby in list.ToArray())
+            if (passerby.IsAlive()) passerby.RunAway();
         list.Clear();
     }
 
