@@ -48,8 +48,14 @@ public class FlashingController : Behaviour
     {
         if (InBonusLevel || !other.IsAlive()) return;
         if (!other.GameObject.CompareTag(BALL_TAG) || isIn.IsAlive()) return;
+        BallEntered(other.GameObject);
+    }
+
+    /// <summary>An aim-line ball has come into the trigger volume.</summary>
+    internal void BallEntered(GameObject ball)
+    {
         DoNotCare = true;
-        isIn = other.GameObject;
+        isIn = ball;
         Compare(logIndex: true);
     }
 

@@ -224,7 +224,7 @@ public partial class PlayerController : SingletonMono<PlayerController>, IManage
         if (ui.IsAlive()) ui!.ismousdowm = false;
         ThorwAnimation();
         route.HideRouteLine();
-        Tool.DelayPlayFunction(showTime, Play);
+        After(showTime, Play);
         _isAwardPlay = true;
         _B_awardIsPlay = true;
         _isStart = false;
@@ -249,7 +249,7 @@ public partial class PlayerController : SingletonMono<PlayerController>, IManage
     {
         LDebug.Log("播放动画=====================");
         TaggedAnimator(TAG_PLAYER)?.SetInteger(PLAYER_STATE, thorwAnimationId);
-        if (!IsRewardScenes) Tool.DelayPlayFunction(showTime, () => shotPlay = true);
+        if (!IsRewardScenes) After(showTime, () => shotPlay = true);
     }
 
     /// <summary>Back to idle once the throw animation has played through.</summary>
@@ -349,6 +349,8 @@ public partial class PlayerController : SingletonMono<PlayerController>, IManage
                 IsShowUpController = false;
                 shotPlay = false;
                 IsStopMove = false;
+                // the held weapon does not move: a stall test left running would mark the next throw stopped
+                isRunMove = false;
                 _isAwardPlay = false;
                 _B_awardIsPlay = false;
                 _isStartBegan = true;
@@ -518,6 +520,13 @@ public partial class PlayerController : SingletonMono<PlayerController>, IManage
     }
 
     private static GameConfigs GameSettings() => GameConfigs.Instance;
+
+    // A delayed call resumes one frame later at the earliest; no delay means now, in this frame.
+    private static void After(float seconds, Action action)
+    {
+        if (seconds > 0f) Tool.DelayPlayFunction(seconds, action);
+        else action();
+    }
 
     private static Animator? TaggedAnimator(string tag)
     {
