@@ -35,6 +35,8 @@ public abstract class ControllerFixture : GameTestBase
     protected ControllerFixture()
     {
         PlayerPrefs.Open(_dir);
+        // first, so that characters registering with the controller find this one
+        Pc = new GameObject("Controller").AddComponent<PlayerController>();
         LevelManager.Instance.controlPoint = new[] { LevelStart, new Vector3(0, 1, 10), LevelEnd };
 
         var ball = new GameObject("SphereTemplate") { Tag = "SmallBall" };
@@ -66,7 +68,6 @@ public abstract class ControllerFixture : GameTestBase
         BossAnim.runtimeAnimatorController = states;
         Boss.AddComponent<SwitchAnimator>();
 
-        Pc = new GameObject("Controller").AddComponent<PlayerController>();
         Pc.Install(); // no weapon table here: the weapon is put in the hand below
         W = GiveWeapon();
         Frame(); // the frame time the route's easing uses
