@@ -89,14 +89,13 @@ public partial class Obstacle : Behaviour
         if (IsFinalTarget) InteractiveType = InteractiveType.Obstacle;
         if (_breakableWindow.IsAlive()) _breakableWindow!.Enabled = IsFinalTarget;
 
-        // Collectables are walked through: their volumes only report the overlap.
+        // Collectables are flown through: their volumes only report the overlap.
         bool trigger = InteractiveType == InteractiveType.CanBreak;
-        foreach (var mc in GameObject.GetComponents<MeshCollider>())
+        foreach (var c in GameObject.GetComponents<Collider>())
         {
-            mc.Convex = true;
-            mc.IsTrigger = trigger;
+            if (c is MeshCollider mc) mc.Convex = true;
+            c.IsTrigger = trigger;
         }
-        foreach (var bc in GameObject.GetComponents<BoxCollider>()) bc.IsTrigger = trigger;
 
         var sources = SourcesManager.Instance;
         if (_rigidbody.IsAlive()) sources.AllRigidbody.Add(_rigidbody!);
