@@ -37,6 +37,7 @@ public abstract class ObstacleFixture : GameTestBase
         WeaponObj = MakeWeapon("Stapler");
         W = WeaponObj.GetComponent<Weapon>()!;
         WeaponAudio = WeaponObj.GetComponent<AudioSource>()!;
+        Pc._weapon = W;
     }
 
     /// <summary>A weapon in flight at speed 15, as each throw gets a new one.</summary>
