@@ -262,4 +262,37 @@ public class ControllerTests : ControllerFixture
         Frame();
         Assert.Equal(new[] { "a", "b", "b" }, seen);
     }
+
+    [Fact]
+    public void The_player_returns_to_idle_once_the_throw_animation_has_played_through()
+    {
+        var states = new Engine.Animation.AnimatorController();
+        states.AddParameter("PlayerState", Engine.Animation.AnimatorParameterType.Int);
+        states.DefaultState = states.AddState("Idle", null);
+        states.AddAnyStateTransition(states.AddState("Throw", null), "PlayerState", 16, 0f); // one second long
+        PlayerAnim.runtimeAnimatorController = states;
+
+        ThrowInFrame(-100); // left-hand
+        Assert.True(Pc.shotPlay);
+        Seconds(0.9f);
+        Assert.Equal(16, State(PlayerAnim));
+        Seconds(0.3f);
+        Assert.Equal(1, State(PlayerAnim));
+        Assert.False(Pc.shotPlay);
+    }
+
+    [Fact]
+    public void Leaving_a_bonus_level_without_keys_goes_on_to_the_next_ordinary_level()
+    {
+        var data = DataModel.Instance;
+        data.CurrentLevel = 21;
+        data.TrueRewardLevel = 2;
+        Pc.IsRewardScenes = true;
+
+        Pc.SettingRewardScenes();
+
+        Assert.False(Pc.IsRewardScenes);
+        Assert.Equal(22, data.CurrentLevel);
+        Assert.Equal(-1, data.TrueRewardLevel);
+    }
 }
