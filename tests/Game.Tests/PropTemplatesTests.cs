@@ -13,7 +13,7 @@ public sealed class PropTemplatesTests : GameTestBase
 {
     public PropTemplatesTests() => ContentSetup.Install();
 
-    // item type (the root's name), tag, trigger colliders (collectables)
+    // item type (the root's name), tag once awake (an obstacle without a kind tag takes its interaction's name), trigger colliders (collectables)
     public static TheoryData<string, string, bool> Targets => new()
     {
         { "GlassPane", "Untagged", false },
@@ -22,9 +22,9 @@ public sealed class PropTemplatesTests : GameTestBase
         { "TrashCan", "TrashCan", false },
         { "ElectricPlugBoard", "ElectricPlugBoard", false },
         { "JunkPoison", "JunkPoison", false },
-        { "CardboardBox", "Untagged", false },
-        { "Coin", "Untagged", true },
-        { "Key", "Untagged", true },
+        { "CardboardBox", "Obstacle", false },
+        { "Coin", "CanBreak", true },
+        { "Key", "CanBreak", true },
         { "AwardHorse", "AwardHorse", false },
     };
 

@@ -490,6 +490,54 @@ static JsonObject Character(Look look)
     }
     if (look.SpeechAnchor)
         kids.Add(new JsonObject { ["name"] = "Boss_Word", ["position"] = V(new(0, 2.35f * look.Size, 0)) });
+
+    // ---- game behaviours ----
+    JsonArray Refs(IEnumerable<string> paths) => new(paths.Select(p => (JsonNode)("@/" + p)).ToArray());
+    var bones = ragdoll.Select(r => R.PathOf(r.Bone)).ToList();
+    if (look.BossBody)
+    {
+        // what he wears and sheds when he goes down
+        var drops = new List<string>();
+        if (look.Hat) drops.Add(R.PathOf(R.Head) + "/Hat");
+        if (look.DropGlasses) drops.Add(R.PathOf(R.Head) + "/Glasses");
+        drops.Add(R.PathOf(R.Spine2) + "/Tie");
+        if (look.Phone) drops.Add(R.PathOf(R.Spine2) + "/Phone");
+        rootComps["Obstacle"] = new JsonObject
+        {
+            ["InteractiveType"] = "Obstacle", ["power"] = 100, ["collisionForce"] = 3, ["hitForce"] = 4,
+            ["BuWaWaRigidbodys"] = Refs(bones), ["BuWaWaColliders"] = Refs(bones),
+        };
+        rootComps["BossWord"] = new JsonObject
+        {
+            ["Works"] = new JsonArray("Boss_Say1", "Boss_Say3"), ["ExclamationMark"] = "Boss_Shout",
+            ["DropOuts"] = Refs(drops), ["DropOutsColls"] = Refs(drops),
+        };
+        rootComps["SwitchAnimator"] = new JsonObject();
+        rootComps["AudioSource"] = new JsonObject { ["clip"] = "Sounds/Grunt_what_male_3A", ["playOnAwake"] = false };
+    }
+    if (look.Kind != Kind.None)
+    {
+        rootComps["SwitchAnimator"] = new JsonObject
+        {
+            ["AnimatorTypeValue"] = look.Kind switch
+            {
+                Kind.Sitting => "Sitting", Kind.Walking => "Walking", Kind.Pushing => "Push", Kind.Calling => "Calling",
+                _ => "Standing_W_Briefcase_Idle",
+            },
+        };
+        var passerby = new JsonObject();
+        if (look.Kind == Kind.Sitting) passerby["VictoryAnimation"] = "SittingCheer";
+        rootComps["Passerby"] = passerby;
+        if (look.Kind == Kind.LightSwitch)
+            rootComps["TrickOrTreat"] = new JsonObject();
+        else
+            // hit only where a level lets the box stay on; then he falls over as a ragdoll
+            rootComps["Obstacle"] = new JsonObject
+            {
+                ["InteractiveType"] = "Obstacle", ["power"] = 20, ["hitForce"] = 3, ["IsBuWaWaSystem"] = true,
+                ["BuWaWaRigidbodys"] = Refs(bones), ["BuWaWaColliders"] = Refs(bones),
+            };
+    }
     return root;
 }
 

@@ -81,6 +81,7 @@ foreach (var prefab in prefabs)
             ["emitting"] = true, ["material"] = look.Advanced ? "Materials/Weapons/TrailGlow" : "Materials/Weapons/Trail",
         },
         ["AudioSource"] = new JsonObject { ["clip"] = "Sounds/Weapon_Fly", ["playOnAwake"] = false, ["volume"] = 0.7f },
+        ["Weapon"] = WeaponTuning(look, size),
     };
     if (look.Advanced)
     {
@@ -142,6 +143,32 @@ Template("Prefabs/Sphere", new JsonObject
 
 Console.WriteLine($"WeaponGen: {prefabs.Count} weapons, {files} files written under {Path.GetFullPath(res)}");
 return 0;
+
+// The flight and buffer values of a weapon: bigger things sit lower in the hand and hit harder with
+// the buffers; advanced weapons reach further and leave longer afterimages.
+static JsonObject WeaponTuning(WeaponLook look, Vector3 size)
+{
+    float longest = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+    float heft = Math.Clamp(longest / 0.3f, 0.8f, 1.5f);
+    bool tall = size.Y >= size.Z && size.Y >= size.X;
+    float gold = look.Advanced ? 1.25f : 1f;
+    return new JsonObject
+    {
+        // held upright things stay upright; long flat ones point down the lane, nose a little up
+        ["RoX"] = tall ? 0 : -15, ["RoY"] = 0, ["RoZ"] = tall ? 0 : 90,
+        ["PoX"] = 0, ["PoY"] = MathF.Round(-size.Y * 0.35f, 3), ["PoZ"] = MathF.Round(size.Z * 0.1f, 3),
+        ["JGTime"] = look.Advanced ? 0.04f : 0.05f,
+        ["DesTime"] = look.Advanced ? 0.16f : 0.1f,
+        ["HightDistance"] = 2,
+        ["BufferCollBounceForce"] = MathF.Round(6 * heft, 2),
+        ["BufferStrikeForce"] = MathF.Round(35 * gold, 1),
+        ["BufferExForce"] = MathF.Round(4 * gold, 2),
+        ["BufferExSize"] = MathF.Round(heft * gold, 2),
+        ["BufferFilmSize"] = MathF.Round(gold, 2),
+        ["BufferVenomSize"] = MathF.Round(gold, 2),
+        ["BufferAdsorbSize"] = MathF.Round(4 * gold, 2),
+    };
+}
 
 // A five-pointed star in the XY plane, extruded along Z (faces +Z and −Z), x mirrored for the loader.
 static string StarObj(float outer, float inner, float depth)

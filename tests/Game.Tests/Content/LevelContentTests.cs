@@ -1,0 +1,208 @@
+using Assets.Scripts;
+using Engine.Animation;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Physics;
+using TavikFramework;
+
+namespace Game.Tests.Content;
+
+/// <summary>The chapter's level layouts: what the level code looks up in them, and that each can be won.</summary>
+public sealed class LevelContentTests : GameTestBase
+{
+    public LevelContentTests() => ContentSetup.Install();
+
+    private static List<Level> Levels() => Level.ReturnList(ContentTables.Text("Level.csv"));
+    private static List<RewardLevel> Bonus() => RewardLevel.ReturnList(ContentTables.Text("RewardLevel.csv"));
+
+    public static TheoryData<string> LevelPrefabs => new(Levels().Select(l => l.LevelPrefab));
+    public static TheoryData<string> BonusPrefabs => new(Bonus().Select(l => l.LevelPrefab));
+
+    private static List<GameObject> Named(GameObject root, string name)
+        => root.GetComponentsInChildren<Transform>(true).Where(t => t.GameObject.Name == name).Select(t => t.GameObject).ToList();
+
+    private static IEnumerable<Transform> Kids(GameObject g) => Enumerable.Range(0, g.Transform.ChildCount).Select(g.Transform.GetChild);
+
+    /// <summary>A saved field of a behaviour looked up by its names, for behaviours this test does not bind to.</summary>
+    private static T Field<T>(Component c, string name)
+        => (T)(c.GetType().GetField(name)?.GetValue(c) ?? throw new InvalidOperationException($"{c.GetType().Name} has no field {name}"));
+
+    private static IEnumerable<Component> Behaviours(GameObject root, string type)
+        => root.GetComponentsInChildren<Component>(true).Where(c => c.GetType().Name == type);
+
+    private static List<GameObject> Tagged(GameObject root, string tag)
+        => root.GetComponentsInChildren<Transform>(true).Where(t => t.GameObject.Tag == tag).Select(t => t.GameObject).ToList();
+
+    [Fact]
+    public void The_chapter_has_twenty_or_more_distinct_levels_and_three_bonus_levels_in_its_scene()
+    {
+        var rows = Levels();
+        Assert.All(rows.Select((r, i) => (r, i)), x => Assert.Equal(x.i + 1, x.r.ID));
+        var office = rows.Where(r => r.SceneID == "Office").ToList();
+        Assert.True(office.Count >= 20, $"only {office.Count} levels in the office chapter");
+        Assert.True(Bonus().Count(r => r.SceneID == "Office") >= 3);
+
+        // Distinct layouts: no two levels place the same things at the same spots.
+        var layouts = office.Select(r => string.Join(";", Kids(Templates.Load(r.LevelPrefab))
+            .Select(c => $"{c.GameObject.Name.Split('_')[0]}@{c.LocalPosition.X:0.0},{c.LocalPosition.Z:0.0}").Order())).ToList();
+        Assert.Equal(layouts.Count, layouts.Distinct().Count());
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelPrefabs))]
+    public void An_ordinary_level_has_its_route_points_player_and_one_talking_boss(string prefab)
+    {
+        var level = Templates.Load(prefab);
+        CheckCommon(level);
+        var boss = Assert.Single(Tagged(level, "Boss"));
+        Assert.Empty(Tagged(level, "AwardHorse"));
+        var o = boss.GetComponent<Obstacle>();
+        Assert.NotNull(o);
+        Assert.NotNull(boss.GetComponent<BoxCollider>());
+        Assert.NotEmpty(o!.BuWaWaRigidbodys);
+        Assert.Equal(o.BuWaWaRigidbodys.Count, o.BuWaWaColliders.Count);
+        Assert.NotNull(boss.GetComponent<Animator>());
+        Assert.NotNull(boss.GetComponent<SwitchAnimator>());
+        Assert.NotNull(boss.Transform.Find("Root"));
+        Assert.NotNull(boss.Transform.Find("Boss_Word"));
+
+        var word = Assert.Single(Behaviours(boss, "BossWord"));
+        var texts = LanguageConfig.ReturnDictionary(ContentTables.Text("LanguageConfig.csv"));
+        var works = Field<List<string>>(word, "Works");
+        Assert.NotEmpty(works);
+        Assert.All(works.Append(Field<string>(word, "ExclamationMark")), k => Assert.True(texts.ContainsKey(k), $"{prefab}: no text for \"{k}\""));
+        var drops = Field<List<Rigidbody>>(word, "DropOuts");
+        Assert.NotEmpty(drops);
+        Assert.All(drops, d => Assert.True(d.IsAlive()));
+    }
+
+    [Theory]
+    [MemberData(nameof(BonusPrefabs))]
+    public void A_bonus_level_has_the_award_horse_with_its_parts_and_no_boss(string prefab)
+    {
+        var level = Templates.Load(prefab);
+        CheckCommon(level);
+        Assert.Empty(Tagged(level, "Boss"));
+        var horse = Assert.Single(Tagged(level, "AwardHorse"));
+        Assert.NotNull(horse.Transform.Find("GoldPos"));
+        var o = horse.GetComponent<Obstacle>()!;
+        Assert.Equal(InteractiveType.Obstacle, o.InteractiveType);
+        Assert.NotEmpty(o.HitOneAwardHorse);
+        Assert.NotEmpty(o.HitTwoAwardHorse);
+        Assert.Empty(o.HitOneAwardHorse.Intersect(o.HitTwoAwardHorse));
+        Assert.NotEmpty(o.CrushFragments);
+    }
+
+    private static void CheckCommon(GameObject level)
+    {
+        Assert.Single(Named(level, "Start"));
+        Assert.Single(Named(level, "End"));
+        Assert.True(level.Transform.Find("End")!.Position.Z > level.Transform.Find("Start")!.Position.Z);
+        var player = Assert.Single(Tagged(level, "Player"));
+        Assert.Single(Named(player, "Img_Weapon"));
+        // Names the level code looks up in the scene, never inside a level.
+        Assert.Empty(Named(level, "Node_Level"));
+        Assert.Empty(Named(level, "Node_Cam"));
+
+        foreach (var o in level.GetComponentsInChildren<Obstacle>(true))
+        {
+            var where = $"{level.Name}/{o.GameObject.Name}";
+            Assert.True(o.GameObject.GetComponents<Collider>().Any(), $"{where}: an obstacle without a collider");
+            if (o.IsFinalTarget) Assert.NotNull(o.GetComponent<BreakableWindow>());
+            if (o.GameObject.Tag is "TrashCan" or "PlugBoard" or "JunkPoison" or "ElectricPlugBoard")
+                Assert.True(o.Transform.ChildCount > 0 && o.Transform.GetChild(0).GetComponentsInChildren<Engine.Effects.ParticleSystem>(true).Any(),
+                    $"{where}: its first child must be the effect it hands on");
+            if (o.InteractiveType == InteractiveType.CanBreak && !o.IsFinalTarget)
+                Assert.True(o.GameObject.Tag is "Untagged" or "CanBreak", $"{where}: a collectable with the tag {o.GameObject.Tag}");
+        }
+        foreach (var p in level.GetComponentsInChildren<Passerby>(true))
+            Assert.All(p.EscapeRoute, t => Assert.True(t.IsAlive()));
+        foreach (var s in level.GetComponentsInChildren<SwitchAnimator>(true))
+            Assert.All(s.StopPos, t => Assert.True(t.IsAlive()));
+    }
+
+    [Fact]
+    public void Across_the_chapter_every_kind_of_obstacle_and_bystander_appears()
+    {
+        var levels = Levels().Where(r => r.SceneID == "Office").Select(r => Templates.Load(r.LevelPrefab)).ToList();
+        int Count(Func<GameObject, bool> has) => levels.Count(has);
+        IEnumerable<Obstacle> Obstacles(GameObject l) => l.GetComponentsInChildren<Obstacle>(true);
+
+        Assert.True(Count(l => Obstacles(l).Any(o => o.IsFinalTarget && o.impact < 25)) >= 5, "breakable panes");
+        Assert.True(Count(l => Obstacles(l).Any(o => o.IsFinalTarget && o.impact >= 25)) >= 2, "unbreakable panes");
+        Assert.True(Count(l => Obstacles(l).Any(o => o.collectType == CollectType.Gold)) >= 5, "coins");
+        Assert.True(Count(l => Obstacles(l).Any(o => o.collectType == CollectType.LockOpener)) >= 2, "keys");
+        Assert.True(Count(l => Obstacles(l).Any(o => !o.IsFinalTarget && o.InteractiveType == InteractiveType.Obstacle
+            && o.GameObject.Tag is "Untagged" or "Obstacle" && o.GetComponent<Passerby>() == null)) >= 3, "solid props");
+        foreach (var tag in new[] { "TrashCan", "PlugBoard", "JunkPoison", "ElectricPlugBoard" })
+            Assert.True(Count(l => Tagged(l, tag).Count > 0) >= 1, tag);
+        var ovens = levels.Select(l => Tagged(l, "MicrowaveOven").Count).ToList();
+        Assert.Contains(2, ovens);
+        Assert.Contains(3, ovens);
+
+        Assert.True(Count(l => l.GetComponentsInChildren<SwitchAnimator>(true).Any(s => s.AnimatorTypeValue == AnimatorType.Sitting)) >= 3, "sitting");
+        Assert.True(Count(l => l.GetComponentsInChildren<SwitchAnimator>(true).Any(s => s.AnimatorTypeValue == AnimatorType.Walking && s.StopPos.Count > 0)) >= 3, "walkers with stops");
+        Assert.True(Count(l => l.GetComponentsInChildren<Passerby>(true).Any(p => p.EscapeRoute.Count > 0)) >= 5, "bystanders who flee");
+        Assert.True(Count(l => l.GetComponentsInChildren<Passerby>(true).Any(p => p.IsHit && p.GetComponent<Obstacle>() != null)) >= 1, "a bystander in the way");
+        Assert.True(Count(l => Behaviours(l, "TrickOrTreat").Any(t => Field<List<Transform>>(t, "AdmissionRoute").Count > 0)) >= 1, "the light switcher");
+        Assert.True(Count(l => Behaviours(l, "Spining").Any()) >= 1, "spinning props");
+        Assert.True(Count(l => Behaviours(l, "Canmerrotate").Any(c => Field<bool>(c, "IsRotate"))) >= 1, "orbiting props");
+        Assert.Equal(levels.Count, Count(l => Behaviours(l, "BossWord").Any(b => Field<List<string>>(b, "Works").Count > 0)));
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelPrefabs))]
+    public void Some_drag_sends_the_weapon_to_the_boss_before_anything_stops_it(string prefab)
+    {
+        var route = new ThrowRoute(Templates.Load(prefab));
+        var wins = route.WinningDrags().ToList();
+        Assert.True(wins.Count > 0, $"{prefab}: no drag from -300 to 300 px wins (straight: {route.Throw(0)})");
+        // A window a finger can hit, not a single lucky pixel.
+        Assert.True(wins.Count >= 3, $"{prefab}: only the drags {string.Join(", ", wins)} win");
+    }
+
+    [Fact]
+    public void The_first_level_is_won_straight_and_later_levels_ask_for_a_bend()
+    {
+        var rows = Levels().Where(r => r.SceneID == "Office").ToList();
+        var first = new ThrowRoute(Templates.Load(rows[0].LevelPrefab));
+        Assert.True(ThrowRoute.Wins(first.Throw(0)), first.Throw(0).ToString());
+        Assert.True(ThrowRoute.Wins(first.Throw(-10)) && ThrowRoute.Wins(first.Throw(10)));
+
+        // The wide bends: none of the small drags wins any more.
+        var bent = rows.Skip(rows.Count / 2)
+            .Count(r => new ThrowRoute(Templates.Load(r.LevelPrefab)).WinningDrags().All(d => Math.Abs(d) >= 100));
+        Assert.True(bent >= 4, $"only {bent} of the later levels need a drag of 100 px or more");
+    }
+
+    [Fact]
+    public void The_route_model_blocks_on_a_solid_prop_and_stops_after_two_panes()
+    {
+        // A small fixture of the checker itself, so a level that passes does so for the right reason.
+        var level = new GameObject("Fixture");
+        new GameObject("Start").Transform.SetParent(level.Transform);
+        level.Transform.Find("Start")!.Position = new(0, 1.3f, 0.6f);
+        var end = new GameObject("End");
+        end.Transform.SetParent(level.Transform);
+        end.Transform.Position = new(0, 1.1f, 12.5f);
+        GameObject Thing(string name, float x, float z, Action<Obstacle> set, string tag = "Untagged")
+        {
+            var g = new GameObject(name) { Tag = tag };
+            g.Transform.SetParent(level.Transform);
+            g.Transform.Position = new(x, 1.2f, z);
+            g.AddComponent<BoxCollider>().size = new(1, 2.4f, 0.2f);
+            set(g.AddComponent<Obstacle>());
+            return g;
+        }
+        Thing("Boss", 0, 12, o => o.InteractiveType = InteractiveType.Obstacle, "Boss");
+        var box = Thing("Box", 0, 6, o => { o.InteractiveType = InteractiveType.Obstacle; o.power = 0; });
+        Assert.Equal(new ThrowRoute.Result(ThrowRoute.Outcome.Blocked, "Box"), new ThrowRoute(level).Throw(0));
+        EngineObject.DestroyImmediate(box);
+
+        Thing("Pane_1", 0, 3, o => o.IsFinalTarget = true);
+        Thing("Pane_2", 0, 5, o => o.IsFinalTarget = true);
+        Assert.Equal(ThrowRoute.Outcome.HitsBoss, new ThrowRoute(level).Throw(0).Outcome);
+        Thing("Pane_3", 0, 7, o => o.IsFinalTarget = true);
+        Assert.Equal(new ThrowRoute.Result(ThrowRoute.Outcome.TooManyPanes, "Pane_3"), new ThrowRoute(level).Throw(0));
+    }
+}
