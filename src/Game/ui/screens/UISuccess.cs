@@ -49,6 +49,7 @@ public class UISuccess : BaseUI
     private readonly WaitForEndOfFrame _waitEndOfFrame = new();
     private readonly WaitForSeconds _waitTenth = new(0.1f);
     private Coroutine? _percentage;
+    private int _burst;
     private Action? _onGet, _on3B;
 
     private static DataModel Data => DataModel.Instance;
@@ -230,14 +231,17 @@ public class UISuccess : BaseUI
 
         _totalMoney = e + _reward;
 
+        // Only the latest settlement sprays coins, however often the window was refreshed.
+        int burst = ++_burst;
+        int each = _totalMoney / COINS;
         Tool.DelayPlayFunction(0.5f, () =>
         {
-            if (!this.IsAlive()) return;
+            if (!this.IsAlive() || burst != _burst) return;
             var from = Txt_TeShuGold.IsAlive() && ParentShown(Txt_TeShuGold) ? Txt_TeShuGold!.Transform
                 : txtkilltypeReward.IsAlive() ? txtkilltypeReward!.Transform : null;
             if (from == null || !textGold.IsAlive()) return;
             Tool.routineHost.StartCoroutine(nameof(IGenerateTarget),
-                IGenerateTarget(from, textGold!.Transform, COINS, _totalMoney / COINS, 0.4f, 0.5f, 0.5f, textGold, COIN_POOL));
+                IGenerateTarget(from, textGold!.Transform, COINS, each, 0.4f, 0.5f, 0.5f, textGold, COIN_POOL));
         });
     }
 
@@ -250,7 +254,7 @@ public class UISuccess : BaseUI
 
     // ---- percentage count ----
 
-    private void StartPercentage()
+    internal void StartPercentage()
     {
         if (_percentage != null) StopCoroutine(_percentage);
         _percentage = StartCoroutine(nameof(PercentageCount), PercentageCount());
