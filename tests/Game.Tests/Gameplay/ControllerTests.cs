@@ -295,4 +295,42 @@ public class ControllerTests : ControllerFixture
         Assert.Equal(22, data.CurrentLevel);
         Assert.Equal(-1, data.TrueRewardLevel);
     }
+
+    [Fact]
+    public void Mouse_input_reaches_the_throw_except_when_it_starts_on_the_interface()
+    {
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Engine.UI.Canvas>();
+        canvas.AddComponent<Engine.UI.CanvasScaler>();
+        var button = new GameObject("Button", canvas.Transform);
+        var rect = button.AddComponent<Engine.UI.RectTransform>();
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
+        rect.SizeDelta = new Vector2(200, 200);
+        button.AddComponent<Engine.UI.Image>();
+        button.AddComponent<Engine.UI.Button>();
+        var input = TavikFramework.Input.InputControlManager.Instance;
+        input.Install();
+        Pc.Install(); // listens to the touch service installed above
+        W = GiveWeapon();
+        Pc.AddUpdateFunc(input.InputUpdateHandler); // the level's per-frame input step
+        void Mouse(Vector2 at, bool down)
+        {
+            Host.Enqueue(new Engine.Input.RawInput { MousePosition = at, LeftButton = down });
+            Frame();
+        }
+
+        var onButton = new Vector2(270, 480);
+        Mouse(onButton, true);
+        Mouse(onButton + new Vector2(100, 0), true);
+        Mouse(onButton + new Vector2(100, 0), false);
+        Assert.False(Pc.IsMoveBegan);
+        Assert.False(Pc.isPlay);
+
+        var free = new Vector2(270, 100);
+        Mouse(free, true);
+        Mouse(free + new Vector2(100, 0), true);
+        Assert.True(Pc.IsGameStart);
+        Mouse(free + new Vector2(100, 0), false);
+        Assert.True(Pc.isPlay); // launched in the release frame
+    }
 }
