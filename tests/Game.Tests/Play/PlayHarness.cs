@@ -105,23 +105,29 @@ public sealed class PlayHarness : IDisposable
         return !fade.IsAlive() || !fade!.GameObject.ActiveInHierarchy || !fade.Enabled || fade.Color.A <= 0.001f;
     }
 
-    /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> over <paramref name="frames"/> frames, releases there, and steps through it.</summary>
-    public void Drag(Vector2 from, Vector2 to, int frames = 20)
+    /// <summary>
+    /// Presses at <paramref name="from"/>, moves to <paramref name="to"/> over <paramref name="frames"/> frames,
+    /// keeps the finger there with sub-pixel moves for <paramref name="settleFrames"/> more (the route's
+    /// control points ease towards the finger only while it moves), releases, and steps through it all.
+    /// </summary>
+    public void Drag(Vector2 from, Vector2 to, int frames = 20, int settleFrames = 0)
     {
         frames = Math.Max(1, frames);
         Host.Enqueue(new RawInput { MousePosition = from, LeftButton = true });
         for (int i = 1; i <= frames; i++)
             Host.Enqueue(new RawInput { MousePosition = Vector2.Lerp(from, to, i / (float)frames), LeftButton = true });
+        for (int i = 0; i < settleFrames; i++)
+            Host.Enqueue(new RawInput { MousePosition = to + new Vector2(0f, i % 2 == 0 ? 0.5f : 0f), LeftButton = true });
         Host.Enqueue(new RawInput { MousePosition = to, LeftButton = false });
-        Step(frames + 2);
+        Step(frames + settleFrames + 2);
     }
 
     /// <summary>A drag from low in the middle of the screen upwards, bent so the route ends at world x <paramref name="endX"/>.</summary>
-    public void ThrowTowards(float endX, int frames = 20)
+    public void ThrowTowards(float endX, int frames = 20, int settleFrames = 60)
     {
         var from = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.25f);
         var to = from + new Vector2(endX / EndXPerPixel, Screen.Height * 0.15f);
-        Drag(from, to, frames);
+        Drag(from, to, frames, settleFrames);
     }
 
     /// <summary>Clicks the middle of a button on screen (press one frame, release the next).</summary>
@@ -137,6 +143,23 @@ public sealed class PlayHarness : IDisposable
         Host.Enqueue(new RawInput { MousePosition = screen, LeftButton = true });
         Host.Enqueue(new RawInput { MousePosition = screen, LeftButton = false });
         Step(3);
+    }
+
+    /// <summary>
+    /// Clicks <paramref name="button"/> every half second, as an impatient player would while a
+    /// window plays its opening, until <paramref name="done"/> holds.
+    /// </summary>
+    public void ClickUntil(Func<Button?> button, Func<bool> done, string what, int maxFrames = DefaultWait)
+    {
+        int start = Frames;
+        while (!done())
+        {
+            if (Frames - start > maxFrames)
+                throw new XunitException($"gave up after {maxFrames} frames of clicking for {what} (frame {Frames}, level {Model.CurrentLevel}, windows showing: {string.Join(", ", ShowingWindows())})");
+            var b = button();
+            if (b.IsAlive() && b!.GameObject.ActiveInHierarchy && b.Interactable) Click(b);
+            for (int i = 0; i < 30 && !done(); i++) Step();
+        }
     }
 
     /// <summary>The first object tagged <paramref name="tag"/> inside the current level's clone.</summary>

@@ -14,8 +14,10 @@ public sealed class PlayTests : IDisposable
 
     public void Dispose() => _play.Dispose();
 
+    // The boss in an ordinary level, the award horse in a bonus level.
     private static GameObject Boss() =>
-        PlayHarness.InLevel("Boss") ?? throw new Xunit.Sdk.XunitException("the level has no object tagged \"Boss\"");
+        PlayHarness.InLevel("Boss") ?? PlayHarness.InLevel("AwardHorse")
+        ?? throw new Xunit.Sdk.XunitException("the level has no object tagged \"Boss\" or \"AwardHorse\"");
 
     /// <summary>Throws straight at the boss (the route's end follows the drag's sideways pixels).</summary>
     private void ThrowAtBoss() => _play.ThrowTowards(Boss().Transform.Position.X);
@@ -27,17 +29,12 @@ public sealed class PlayTests : IDisposable
         _play.ThrowTowards(bossX > 0 ? bossX - 6f : bossX + 6f);
     }
 
-    // The claim button is the node "btnGet" of the victory window.
-    private void Claim()
+    // The claim button is the node "btnGet" of the victory window; claiming closes it.
+    private void Claim(Func<bool> done, string what)
     {
-        Engine.UI.Button? claim = null;
-        _play.StepUntil(() =>
-        {
-            var window = UISuccess.Instance;
-            claim = window.IsAlive() ? window!.Transform.FindDeep("btnGet")?.GameObject.GetComponent<Engine.UI.Button>() : null;
-            return claim.IsAlive() && claim!.GameObject.ActiveInHierarchy && claim.Interactable;
-        }, "the victory window's claim button \"btnGet\"");
-        _play.Click(claim!);
+        _play.WaitForWindow(DataModel.UI.UI_SUCCESS);
+        _play.ClickUntil(() => UISuccess.Instance.IsAlive() ? UISuccess.Instance!.Transform.FindDeep("btnGet")?.GameObject.GetComponent<Engine.UI.Button>() : null,
+            done, what);
     }
 
     [Fact]
@@ -65,12 +62,11 @@ public sealed class PlayTests : IDisposable
         Assert.False(PlayHarness.IsShowing(DataModel.UI.UI_LOSE));
         int keysWon = PlayerController.Instance.TempKeyNum;
 
-        Claim();
-        _play.StepUntil(() => _play.Model.CurrentLevel == 2, "level 2 to be entered");
+        Claim(() => _play.Model.CurrentLevel == 2, "level 2 to be entered");
         _play.WaitForLevel();
 
         Assert.True(_play.Model.TotalGold >= gold + 50, $"gold went from {gold} to {_play.Model.TotalGold}");
-        Assert.Equal(gold + 0 == _play.Model.TotalGold ? -1 : _play.Model.TotalGold, Engine.Storage.PlayerPrefs.GetInt("TotalGold", -1));
+        Assert.Equal(_play.Model.TotalGold, Engine.Storage.PlayerPrefs.GetInt("TotalGold", -1));
         Assert.Equal(keys + keysWon, _play.Model.KeyNum);
         Assert.Equal(2, Engine.Storage.PlayerPrefs.GetInt("CurrentLevel", -1));
         Assert.Equal(DataModel._stauts.first, _play.Model.losepop);
@@ -147,9 +143,8 @@ public sealed class PlayTests : IDisposable
 
         ThrowAtBoss();
         _play.WaitForWindow(DataModel.UI.UI_SUCCESS);
-        Claim();
         var player = PlayerController.Instance;
-        _play.StepUntil(() => player.IsRewardScenes && _play.Model.TrueRewardLevel >= 0, "the bonus level to be entered");
+        Claim(() => player.IsRewardScenes && _play.Model.TrueRewardLevel >= 0, "the bonus level to be entered");
         _play.WaitForLevel();
         Assert.Single(events, e => e == "level_enter_bonus");
         Assert.Equal(20, _play.Model.CurrentLevel);
