@@ -22,6 +22,7 @@ public static class Program
             Report("rendered objects", n, Measure(() => Scenes.Renderers(n), frames, runs, warmup));
         }
         PhysicsBench.Run(runs);
+        LevelBench.Run(runs);
         return 0;
     }
 
