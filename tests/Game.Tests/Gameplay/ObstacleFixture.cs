@@ -144,6 +144,7 @@ public abstract class ObstacleFixture : GameTestBase
         hatBody.isKinematic = true;
         hatBody.useGravity = false;
         hatBody.constraints = RigidbodyConstraints.FreezeAll;
+        new GameObject("Boss_Word", go.Transform).Transform.LocalPosition = new Vector3(0, 2.5f, 0);
         var word = go.AddComponent<BossWord>();
         word.DropOuts.Add(hatBody);
         var sw = go.AddComponent<SwitchAnimator>();
