@@ -21,9 +21,10 @@ public class LoadingStartTests : GameTestBase
         Assert.Equal(60, Host.TargetFrameRate);
         Assert.True(LayerCollision.GetIgnoreLayerCollision(8, 2));
         Assert.True(LayerCollision.CanCollide(8, 3));
-        Assert.False(LDebug.Enable);
-        Assert.False(Log.Enabled);
+        // nothing was logged while start-up ran; the level director it creates turns logging back on
         Assert.Empty(Lines.Lines);
+        Assert.True(LDebug.Enable);
+        Assert.True(Log.Enabled);
 
         ChangeToEmptyScene();
         Assert.True(configs.IsAlive());
@@ -46,7 +47,7 @@ public class LoadingStartTests : GameTestBase
         Assert.Contains("\"Configs\"", Lines.Lines[1].Message);
         Assert.StartsWith("<color=red>", Lines.Lines[0].Message);
         Assert.Equal(60, Application.TargetFrameRate);
-        Assert.False(LDebug.Enable);
+        Assert.True(LDebug.Enable); // back on once the level director has run
         for (int a = 0; a < LayerMask.LayerCount; a++)
             Assert.True(LayerCollision.CanCollide(a, 2));
     }
