@@ -351,6 +351,7 @@ public partial class PlayerController : SingletonMono<PlayerController>, IManage
                 IsStopMove = false;
                 // the held weapon does not move: a stall test left running would mark the next throw stopped
                 isRunMove = false;
+                IsRunMoveTime = 0f;
                 _isAwardPlay = false;
                 _B_awardIsPlay = false;
                 _isStartBegan = true;

@@ -333,4 +333,23 @@ public class ControllerTests : ControllerFixture
         Mouse(free + new Vector2(100, 0), false);
         Assert.True(Pc.isPlay); // launched in the release frame
     }
+
+    [Fact]
+    public void A_bonus_throw_after_one_that_timed_out_is_not_taken_for_stopped_at_its_launch()
+    {
+        Pc.IsRewardScenes = true;
+        Pc.ShowArms();
+        W = GiveWeapon();
+        ThrowInFrame(100);
+        Seconds(3.05f); // still flying when the game-over time runs out
+        Assert.False(Pc.isPlay);
+
+        W = GiveWeapon();
+        Frame(20);
+        ThrowInFrame(100);
+        Frame(5);
+        Assert.True(Pc.isPlay);
+        Assert.False(Pc.IsStopMove);
+        Assert.Equal(2, Pc._playNum);
+    }
 }
