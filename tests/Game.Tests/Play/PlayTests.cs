@@ -155,7 +155,8 @@ public sealed class PlayTests : IDisposable
             ThrowAtBoss();
             int expected = throwNo;
             _play.StepUntil(() => player._playNum == expected % 3 && !PlayHarness.IsShowing(DataModel.UI.UI_LOSE), $"bonus throw {throwNo} to be counted", 3000);
-            if (throwNo < 3) _play.StepUntil(() => !player._isadmitShoot && !player.isPlay, $"the weapon back in hand after bonus throw {throwNo}", 3000);
+            // the release holds the finger up until the next weapon is in hand
+            if (throwNo < 3) _play.StepUntil(() => !player._isMouseUp, $"the weapon back in hand after bonus throw {throwNo}", 3000);
         }
         _play.WaitForWindow(DataModel.UI.UI_SUCCESS, 3000);
         Assert.False(PlayHarness.IsShowing(DataModel.UI.UI_LOSE));
