@@ -59,8 +59,11 @@ public sealed class PlayTests : IDisposable
 
         ThrowAtBoss();
         _play.WaitForWindow(DataModel.UI.UI_SUCCESS);
-        Assert.False(PlayHarness.IsShowing(DataModel.UI.UI_LOSE));
         int keysWon = PlayerController.Instance.TempKeyNum;
+        // the weapon comes to rest long after the boss went down: the level is already won
+        _play.Step(300);
+        Assert.False(PlayHarness.IsShowing(DataModel.UI.UI_LOSE));
+        Assert.Equal(DataModel._stauts.second, _play.Model.losepop);
 
         Claim(() => _play.Model.CurrentLevel == 2, "level 2 to be entered");
         _play.WaitForLevel();
