@@ -101,7 +101,9 @@ public class SwitchAnimator : Behaviour
         }
 
         var pos = Transform.Position;
-        int near = _stops.FindIndex(s => Vector3.Distance(s, pos) < StopReach);
+        int near = -1;
+        for (int i = 0; i < _stops.Count && near < 0; i++)
+            if (Vector3.Distance(_stops[i], pos) < StopReach) near = i;
         if (near >= 0)
         {
             _pauseTime = StopTime;

@@ -124,6 +124,12 @@ public sealed class ObstacleTests : ObstacleFixture
         Assert.All(pieces, p => Assert.True(p.GameObject.ActiveInHierarchy));
         if (stops) Assert.True(WeaponBody.Velocity.Z < -5f); // thrown back against the flight
         else Assert.Equal(0f, WeaponBody.Velocity.Z, 3);
+
+        // A stopped throw fails once the collision timer has run.
+        Seconds(0.9f);
+        Assert.False(Pc.GoThroughFailure);
+        Seconds(0.15f);
+        Assert.Equal(stops, Pc.GoThroughFailure);
     }
 
     [Fact]
