@@ -88,10 +88,18 @@ public sealed class LevelBuilder
         var n = Instance("Pane", "Prefabs/Targets/GlassPane", x, 1.2f, z);
         if (Math.Abs(width - 3f) > 1e-3f) n["scale"] = V(width / 3f, 1, 1);
         if (impact != 24)
-            n["overrides"] = new JsonObject
+        {
+            var o = new JsonObject
             {
-                ["Glass"] = new JsonObject { ["components"] = new JsonObject { ["Obstacle"] = new JsonObject { ["impact"] = impact } } },
+                // a pane that holds shows the blocked tint on the aim line, one that breaks the clear one
+                ["Glass"] = new JsonObject { ["components"] = new JsonObject { ["Obstacle"] = new JsonObject { ["impact"] = impact, ["power"] = impact >= 25 ? 99 : -1 } } },
             };
+            // and a pane that holds has a dark steel frame, so it reads as different before anyone aims
+            if (impact >= 25)
+                foreach (var side in new[] { "Top", "Bottom", "Left", "Right" })
+                    o["Frame/" + side] = new JsonObject { ["components"] = new JsonObject { ["MeshRenderer"] = new JsonObject { ["materials"] = new JsonArray("Materials/DarkMetal") } } };
+            n["overrides"] = o;
+        }
         return this;
     }
 

@@ -15,7 +15,8 @@ if (!Directory.Exists(res) || !Directory.Exists(csv))
     return 2;
 }
 
-var levels = Layouts.Chapter1().ToList();
+// Table order is play order (the layouts may be written in any order).
+var levels = Layouts.Chapter1().OrderBy(l => l.Name, StringComparer.Ordinal).ToList();
 var bonus = Layouts.Chapter1Bonus().ToList();
 var dir = Path.Combine(res, Folder);
 Directory.CreateDirectory(dir);

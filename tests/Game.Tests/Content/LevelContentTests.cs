@@ -108,7 +108,12 @@ public sealed class LevelContentTests : GameTestBase
         {
             var where = $"{level.Name}/{o.GameObject.Name}";
             Assert.True(o.GameObject.GetComponents<Collider>().Any(), $"{where}: an obstacle without a collider");
-            if (o.IsFinalTarget) Assert.NotNull(o.GetComponent<BreakableWindow>());
+            if (o.IsFinalTarget)
+            {
+                Assert.NotNull(o.GetComponent<BreakableWindow>());
+                // The aim line's tint compares power: a pane the throw breaks must read as passable, one that holds as blocking.
+                Assert.True(o.impact < 25 == o.power < 0, $"{where}: impact {o.impact} but power {o.power}");
+            }
             if (o.GameObject.Tag is "TrashCan" or "PlugBoard" or "JunkPoison" or "ElectricPlugBoard")
                 Assert.True(o.Transform.ChildCount > 0 && o.Transform.GetChild(0).GetComponentsInChildren<Engine.Effects.ParticleSystem>(true).Any(),
                     $"{where}: its first child must be the effect it hands on");
