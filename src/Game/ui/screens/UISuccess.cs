@@ -191,6 +191,7 @@ public class UISuccess : BaseUI
         SetText(txtGetglodnum1, total);
         SetText(txtrewardgold, total);
         SetText(Txt_GXGetMoney, Format(Data.GetLanguage("BonusLevel_Text"), total));
+        RefreshRow(txtGetglodnum1);
     }
 
     /// <summary>The ordinary panel's figures: percentage to count to, special kill, reward text, coin spray.</summary>
