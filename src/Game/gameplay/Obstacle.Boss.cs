@@ -31,6 +31,9 @@ public partial class Obstacle
             if (!rb.IsAlive()) continue;
             rb.UseGravity = b;
             rb.IsKinematic = !b;
+            // Our bones' joints are switched with the ragdoll, or the bones would fall apart.
+            foreach (var j in rb.GameObject.GetComponents<Joint>()) j.Enabled = b;
+            if (b) rb.WakeUp();
         }
     }
 

@@ -132,4 +132,31 @@ public sealed class BossTests : ObstacleFixture
         Assert.False(Pc.IsCollisionBoss);
         Assert.False(other.Word.HasShouted);
     }
+
+    [Fact]
+    public void The_boss_template_stands_still_until_it_falls_as_one_jointed_ragdoll()
+    {
+        new GameObject("Floor").AddComponent<BoxCollider>().size = new Vector3(40, 0.2f, 40);
+        var boss = EngineObject.Instantiate(Engine.Assets.Resources.Load<GameObject>("Characters/Boss")!);
+        boss.Transform.Position = new Vector3(0, 0.1f, 5);
+        var ob = boss.GetComponent<Obstacle>()!;
+        Assert.NotEmpty(ob.BuWaWaRigidbodys);
+        Assert.All(ob.BuWaWaRigidbodys, rb => Assert.True(rb.isKinematic));
+        var head = boss.Transform.FindDeep("mixamorig:Head")!;
+        float standing = head.Position.Y;
+        // Each bone keeps its distance to the bone it hangs from.
+        var links = boss.GetComponentsInChildren<Joint>(true).Where(j => j.connectedBody != null).ToList();
+        Assert.NotEmpty(links);
+        float Gap(Joint j) => Vector3.Distance(j.Transform.Position, j.connectedBody!.Transform.Position);
+        var gaps = links.Select(Gap).ToArray();
+
+        ob.BuWaWaSystem(true);
+        Seconds(1.5f);
+
+        Assert.False(boss.GetComponent<Engine.Animation.Animator>()!.Enabled);
+        Assert.All(ob.BuWaWaRigidbodys, rb => Assert.False(rb.isKinematic));
+        Assert.True(head.Position.Y < standing - 0.3f, "the boss did not fall");
+        for (int i = 0; i < links.Count; i++)
+            Assert.InRange(Gap(links[i]), gaps[i] * 0.8f, gaps[i] * 1.2f + 0.02f);
+    }
 }
