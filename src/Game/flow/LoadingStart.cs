@@ -79,7 +79,6 @@ public class LoadingStart : Behaviour
 
     // ---- the level-entry routine ----
 
-    private const string CameraNodeName = "Node_Cam";
     private const float FadingTime = 0.5f;
     private const string LuckyBoxKey = "box";
     internal const string TableErrorName = "Text_StartupError";
@@ -94,12 +93,19 @@ public class LoadingStart : Behaviour
         var model = DataModel.Instance;
 
         // Only the level table is awaited. If it never arrives, say so on screen instead of waiting in silence.
-        string? tableProblem = null;
-        TavikTool.routineHost.StartCoroutine(DiagnoseTable(LevelTableFile, text => Level.ReturnList(text), p => tableProblem = p));
+        var levelCheck = new TableCheck();
+        TavikTool.routineHost.StartCoroutine(DiagnoseTable(LevelTableFile, text => Level.ReturnList(text), levelCheck));
         GameObject? message = null;
+        bool told = false;
+        int waited = 0;
         while (!DataModel.LevelConfigInit)
         {
-            if (tableProblem != null && !message.IsAlive()) message = ShowStartupError(tableProblem);
+            if (!told && levelCheck.Done && (levelCheck.Problem != null || waited > TableGraceFrames))
+            {
+                told = true;
+                message = ShowStartupError(levelCheck.Problem ?? LevelTableFile + ": the file reads, yet the table did not load");
+            }
+            if (levelCheck.Done) waited++;
             yield return null;
         }
         if (message.IsAlive()) EngineObject.Destroy(message);
@@ -112,12 +118,17 @@ public class LoadingStart : Behaviour
         // A pending bonus level also needs the bonus table; one that cannot load gives way to the ordinary level.
         if (model.TrueRewardLevel >= 0 && model.RewardLevelConfigs == null)
         {
-            string? bonusProblem = null;
-            TavikTool.routineHost.StartCoroutine(DiagnoseTable(RewardTableFile, text => RewardLevel.ReturnList(text), p => bonusProblem = p));
-            while (model.RewardLevelConfigs == null && bonusProblem == null) yield return null;
+            var bonusCheck = new TableCheck();
+            TavikTool.routineHost.StartCoroutine(DiagnoseTable(RewardTableFile, text => RewardLevel.ReturnList(text), bonusCheck));
+            int bonusWaited = 0;
+            while (model.RewardLevelConfigs == null && bonusCheck.Problem == null && bonusWaited <= TableGraceFrames)
+            {
+                if (bonusCheck.Done) bonusWaited++;
+                yield return null;
+            }
             if (model.RewardLevelConfigs == null)
             {
-                StartupWarning($"{bonusProblem}; the pending bonus level is dropped");
+                StartupWarning($"{bonusCheck.Problem ?? RewardTableFile + ": the file reads, yet the table did not load"}; the pending bonus level is dropped");
                 model.TrueRewardLevel = -1;
             }
         }
@@ -220,21 +231,32 @@ public class LoadingStart : Behaviour
         catch (InvalidOperationException e) { LDebug.LogError($"窗口 {name} 无法打开: {e.Message}", LogColor.red); }
     }
 
-    /// <summary>Reads a table file as the model does, and reports why it cannot be used (the model's own report is silenced by then).</summary>
-    private static IEnumerator DiagnoseTable(string file, Action<string> read, Action<string> failed)
+    // Once our own read of a table has succeeded, the model's read of the same file is given this long to land.
+    private const int TableGraceFrames = 300;
+
+    /// <summary>The outcome of reading a table file the way the model does.</summary>
+    private sealed class TableCheck
+    {
+        public bool Done;
+        public string? Problem;
+    }
+
+    /// <summary>Reads a table file as the model does, and says why it cannot be used (the model's own report is silenced by then).</summary>
+    private static IEnumerator DiagnoseTable(string file, Action<string> read, TableCheck check)
     {
         using var request = Engine.Storage.DataRequest.Get(AssetPathManager.Instance.GetStreamAssetDataPath(file, true));
         yield return request.SendWebRequest();
         if (request.Result != Engine.Storage.DataRequestResult.Success)
+            check.Problem = $"{file}: {request.Error}";
+        else
         {
-            failed($"{file}: {request.Error}");
-            yield break;
+            try { read(request.Text); }
+            catch (Exception e) when (e is FormatException or ArgumentException or IndexOutOfRangeException)
+            {
+                check.Problem = $"{file}: {e.Message}";
+            }
         }
-        try { read(request.Text); }
-        catch (Exception e) when (e is FormatException or ArgumentException or IndexOutOfRangeException)
-        {
-            failed($"{file}: {e.Message}");
-        }
+        check.Done = true;
     }
 
     // Logging is off during start-up; a stored value that had to be replaced is still worth a line.

@@ -179,6 +179,16 @@ public class StartUpTableFailureTests : TableTestBase
     }
 
     [Fact]
+    public void Without_a_window_root_the_reason_is_logged_once()
+    {
+        new GameObject("LoadingStart").AddComponent<LoadingStart>();
+
+        Frame(60);
+
+        Assert.Single(Errors(), e => e.Contains("the game cannot start") && e.Contains("csv/Level.csv"));
+    }
+
+    [Fact]
     public void A_good_level_table_shows_no_error()
     {
         WriteTable("Level.csv", "a,b,c,d\nID,SceneID,LevelPrefab,Target\nint,string,string,int\n1,Nowhere,Levels/L1,0\n");
