@@ -48,6 +48,9 @@ public class GameManager : SingletonMono<GameManager>
     /// <summary>The player continues the same level after a defeat: no buffer offer this once.</summary>
     public bool IsGoOn;
 
+    /// <summary>Opens the buffer offer of a chapter's first level (the main screen's ShowBuffer).</summary>
+    [NonSerialized] public Action? ShowBufferHandler;
+
     /// <summary>The local clock; tests turn it.</summary>
     internal static Func<DateTime> Clock = () => DateTime.Now;
 
@@ -210,17 +213,17 @@ public class GameManager : SingletonMono<GameManager>
             var screen = MainScreen();
             if (screen != null && screen.isTweenUI)
             {
-                int checkpoint = CheckpointNum;
-                if (checkpoint > 0 && level % checkpoint == 1 && !IsGoOn)
-                {
-                    // The chapter's buffer offer opens here (UIMain.ShowBuffer) once the main screen has it.
-                }
+                if (OffersBuffer(level, CheckpointNum, IsGoOn)) ShowBufferHandler?.Invoke();
                 IsGoOn = false;
                 screen.isTweenUI = false;
                 screen.UIMoveBack();
             }
         }, "", true, FADING_TIME, false, true);
     }
+
+    /// <summary>A chapter's first level offers the buffers, unless the player is continuing after a defeat.</summary>
+    internal static bool OffersBuffer(int level, int checkpointNum, bool isGoOn) =>
+        checkpointNum > 0 && level % checkpointNum == 1 && !isGoOn;
 
     /// <summary>Enters a bonus level of the current chapter; <paramref name="oldLevel"/> ≥ 0 replays the one played last.</summary>
     public void EnterRewardLevel(int oldLevel = -1)

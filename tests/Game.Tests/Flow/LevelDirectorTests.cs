@@ -186,3 +186,17 @@ public class LevelDirectorTests : FlowTestBase
         Assert.Empty(_director.GlassShards!);
     }
 }
+
+public class BufferOfferTests
+{
+    [Theory]
+    [InlineData(1, 20, false, true)]
+    [InlineData(21, 20, false, true)]
+    [InlineData(21, 20, true, false)]
+    [InlineData(20, 20, false, false)]
+    [InlineData(2, 20, false, false)]
+    [InlineData(1, 0, false, false)]
+    [InlineData(5, 1, false, false)]
+    public void A_chapters_first_level_offers_the_buffers_unless_continuing(int level, int checkpoint, bool goOn, bool offered) =>
+        Assert.Equal(offered, Assets.Scripts.GameManager.OffersBuffer(level, checkpoint, goOn));
+}
