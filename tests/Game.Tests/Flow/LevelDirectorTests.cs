@@ -170,6 +170,18 @@ public class LevelDirectorTests : FlowTestBase
     }
 
     [Fact]
+    public void The_director_outlives_the_quit_notice()
+    {
+        Frame();
+
+        Runtime.Quit();
+        Frame();
+
+        Assert.True(_director.IsAlive());
+        Assert.Same(_director, GameManager.Instance);
+    }
+
+    [Fact]
     public void Clean_up_destroys_the_thrown_weapon_and_the_queued_shards()
     {
         var weapon = new GameObject("Knife") { Tag = "Weapon" };
