@@ -22,6 +22,8 @@ public class UIMain : BaseUI
 {
     public static UIMain? Instance;
 
+    static UIMain() => Runtime.RegisterReset(() => Instance = null);
+
     private const string MARKER_POOL = "Image_Main";
     private const string LV = "LV.";
     private const int DEFAULT_CHECKPOINT_NUM = 20;
@@ -375,12 +377,19 @@ public class UIMain : BaseUI
         {
             var clone = EngineObject.Instantiate(goldobj!, goldobj!.Transform.Parent, false);
             clone.Transform.LocalScale = Vector3.One;
-            clone.Transform.Position += Vector3.UnitX * Engine.Core.Random.Range(-2, 2);
+            // World units of a screen ten units high, whatever the window's own scale.
+            clone.Transform.Position += Vector3.UnitX * Engine.Core.Random.Range(-2, 2) * ScreenUnit();
             clone.SetActive(true);
             var to = imgGold.IsAlive() ? imgGold!.Transform.Position : clone.Transform.Position;
             clone.Transform.DOMove(to, 1f).OnComplete(() => { if (clone.IsAlive()) clone.SetActive(false); });
         }
         Data.TotalGold += sliderReward;
+    }
+
+    private float ScreenUnit()
+    {
+        if (_rootRectTransform == null) return 1f;
+        return _rootRectTransform.Rect.Height * _rootRectTransform.LossyScale.Y / 10f;
     }
 
     // ---- upgrades ----

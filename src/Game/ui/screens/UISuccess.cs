@@ -20,6 +20,8 @@ public class UISuccess : BaseUI
 {
     public static UISuccess? Instance;
 
+    static UISuccess() => Runtime.RegisterReset(() => Instance = null);
+
     private const string COIN_POOL = "Image";
     private const int COINS = 10;
 
