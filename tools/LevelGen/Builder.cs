@@ -245,8 +245,24 @@ public sealed class LevelBuilder
         var pts = new JsonArray();
         foreach (var (px, pz) in route) pts.Add("@../" + Point("Switch", px, 0, pz));
         Comps(n)["TrickOrTreat"] = new JsonObject { ["AdmissionRoute"] = pts };
+        // The switch he carries stays behind: he walks to the one on the wall by the route's end.
+        n["overrides"] = new JsonObject { ["LightSwitch"] = new JsonObject { ["active"] = false } };
+        var (ex, ez) = route[^1];
+        float side = ex < 0 ? -1 : 1;
+        Add(new JsonObject
+        {
+            ["name"] = Unique("WallSwitch"),
+            ["position"] = V(side * WallX, 0, ez),
+            ["rotation"] = V(0, -side * 90, 0),
+            ["children"] = new JsonArray(
+                (JsonNode)Mesh("Plate", "Builtin/RoundedCube", "Materials/Characters/WallPlate", 0, 1.3f, 0, 0.12f, 0.18f, 0.025f),
+                Mesh("Toggle", "Builtin/RoundedCube", "Materials/Characters/SwitchToggle", 0, 1.32f, 0.02f, 0.04f, 0.07f, 0.03f)),
+        });
         return this;
     }
+
+    /// <summary>Inner face of the office's side walls.</summary>
+    public const float WallX = 6.58f;
 
     private void Escape(JsonObject person, (float X, float Z)[] escape)
     {

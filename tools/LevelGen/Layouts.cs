@@ -129,12 +129,13 @@ public static class Layouts
             .Standing(3.6f, 12, -110, (5, 8), (5.3f, 2))
             .Key(-3.5f, 13.5f, 0.6f);
 
-        // 19: a trash can too far from the boss to reach him
+        // 19: a trash can too far from the boss to reach him, and a colleague off to the light switch
         yield return LevelBuilder.WithBoss("Level_19", 3.2f, 17, "the trash can is too far from the boss", "Boss_Say4", "Boss_Say5")
             .TrashCan(0, 6)
             .Pane(3.2f, 12)
             .CoinsAlong(118, 9)
-            .Calling(-3.8f, 10, 100, (-5.2f, 6), (-5.4f, 1));
+            .LightSwitcher(-4.4f, 3, 0, (-4.4f, 11), (-6.1f, 11.5f))
+            .Calling(-2.6f, 15, 150, (-4.6f, 17), (-5.6f, 19));
 
         // 20: a colleague stands in the way
         yield return LevelBuilder.WithBoss("Level_20", -3.4f, 14, "do not hit the colleague in the way", "Boss_Say3", "Boss_Say1")
