@@ -31,8 +31,16 @@ public sealed class LevelBuilder
 
     /// <summary>An ordinary level with the boss at (x, z); the route ends just past him.</summary>
     public static LevelBuilder WithBoss(string name, float bossX, float bossZ, string note, params string[] works)
+        => WithBoss(name, bossX, bossZ, bossZ + 0.5f, note, works);
+
+    /// <summary>
+    /// An ordinary level whose route ends at <paramref name="endZ"/>. A weapon goes on past the end
+    /// along the last segment, which leads back toward the middle: every gentle bend crosses x = 0
+    /// again about 0.59 route lengths past the end, so a boss standing there is hard to miss.
+    /// </summary>
+    public static LevelBuilder WithBoss(string name, float bossX, float bossZ, float endZ, string note, params string[] works)
     {
-        var b = new LevelBuilder(name, bossZ + 0.5f, note);
+        var b = new LevelBuilder(name, endZ, note);
         b.Add(new JsonObject
         {
             ["name"] = "Boss",

@@ -10,9 +10,9 @@ public static class Layouts
 {
     public static IEnumerable<LevelBuilder> Chapter1()
     {
-        // 1: the open lane, a coin on the way
-        yield return LevelBuilder.WithBoss("Level_01", 0, 12, "straight throw down an open lane", "Boss_Say1", "Boss_Say3")
-            .Coin(0, 6)
+        // 1: the open lane, a coin on the way; the route ends short of the boss, where any gentle bend comes back to him
+        yield return LevelBuilder.WithBoss("Level_01", 0, 12.4f, 8, "straight throw down an open lane", "Boss_Say1", "Boss_Say3")
+            .Coin(0, 5)
             .Standing(-3.4f, 9, 120)
             .Sitting(4.2f, 6, -90);
 

@@ -171,8 +171,9 @@ public sealed class LevelContentTests : GameTestBase
     {
         var rows = Levels().Where(r => r.SceneID == "Office").ToList();
         var first = new ThrowRoute(Templates.Load(rows[0].LevelPrefab));
-        Assert.True(ThrowRoute.Wins(first.Throw(0)), first.Throw(0).ToString());
-        Assert.True(ThrowRoute.Wins(first.Throw(-10)) && ThrowRoute.Wins(first.Throw(10)));
+        // Any gentle drag wins the first level, straight or a little to either side.
+        for (int d = -60; d <= 60; d += 5)
+            Assert.True(ThrowRoute.Wins(first.Throw(d)), $"a drag of {d} px: {first.Throw(d)}");
 
         // The wide bends: none of the small drags wins any more.
         var bent = rows.Skip(rows.Count / 2)

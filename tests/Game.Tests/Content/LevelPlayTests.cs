@@ -65,6 +65,18 @@ public sealed class LevelPlayTests : IDisposable
         Assert.True(player.IsVictory, $"{prefab}: a drag of {drag} px did not bring the boss down");
     }
 
+    [Theory]
+    [InlineData(-50)]
+    [InlineData(45)]
+    public void The_first_level_forgives_a_gentle_bend(int drag)
+    {
+        Enter(1);
+        Throw(drag);
+        var player = PlayerController.Instance;
+        _play.StepUntil(() => player.IsVictory || PlayHarness.IsShowing(DataModel.UI.UI_LOSE), $"level 1 to be decided after a drag of {drag} px", 900);
+        Assert.True(player.IsVictory);
+    }
+
     [Fact]
     public void A_straight_throw_into_a_blocked_lane_loses()
     {
