@@ -102,6 +102,11 @@ var looks = new List<Look>
     new Look("Bystander_LightSwitch", "ShirtYellow", "TrousersNavy", "SkinDark", "HairBrown", Hair.Short) { Kind = Kind.LightSwitch, Lanyard = true },
 };
 foreach (var look in looks) Write($"Characters/{look.Name}.json", Character(look).ToJsonString(indent));
+// The game's people, where the levels (and the targets table) find them.
+var targetNames = new Dictionary<string, string> { ["Bystander_Standing"] = "Bystander", ["Bystander_LightSwitch"] = "LightSwitcher" };
+foreach (var look in looks)
+    if (GameTemplate(look) is { } game)
+        Write($"Prefabs/Targets/{targetNames.GetValueOrDefault(look.Name, look.Name)}.json", game.ToJsonString(indent));
 
 // ---- skins: one player per skin row of the weapons table, written where the row's template path points ----
 var table = Path.Combine(content, "StreamingAssets", "csv", "Weapons.csv");
@@ -491,9 +496,17 @@ static JsonObject Character(Look look)
     if (look.SpeechAnchor)
         kids.Add(new JsonObject { ["name"] = "Boss_Word", ["position"] = V(new(0, 2.35f * look.Size, 0)) });
 
-    // ---- game behaviours ----
+    return root;
+}
+
+// The game's template of a character: an instance of the engine's figure with the game behaviours
+// on top, so the figures themselves stay free of game code. Returns null for looks the game does
+// not place (the player and its skins are dressed by the player controller).
+static JsonObject? GameTemplate(Look look)
+{
+    var rootComps = new JsonObject();
     JsonArray Refs(IEnumerable<string> paths) => new(paths.Select(p => (JsonNode)("@/" + p)).ToArray());
-    var bones = ragdoll.Select(r => R.PathOf(r.Bone)).ToList();
+    var bones = RagdollBones().Select(R.PathOf).ToList();
     if (look.BossBody)
     {
         // what he wears and sheds when he goes down
@@ -515,7 +528,7 @@ static JsonObject Character(Look look)
         rootComps["SwitchAnimator"] = new JsonObject();
         rootComps["AudioSource"] = new JsonObject { ["clip"] = "Sounds/Grunt_what_male_3A", ["playOnAwake"] = false };
     }
-    if (look.Kind != Kind.None)
+    else if (look.Kind != Kind.None)
     {
         rootComps["SwitchAnimator"] = new JsonObject
         {
@@ -538,8 +551,15 @@ static JsonObject Character(Look look)
                 ["BuWaWaRigidbodys"] = Refs(bones), ["BuWaWaColliders"] = Refs(bones),
             };
     }
-    return root;
+    else return null;
+    return new JsonObject { ["template"] = $"Characters/{look.Name}", ["components"] = rootComps };
 }
+
+// The bones that carry a ragdoll body, in the order Character() gives them theirs.
+static string[] RagdollBones() => new[]
+{
+    R.Hips, R.Spine1, R.Head, R.LeftArm, R.LeftForeArm, R.RightArm, R.RightForeArm, R.LeftUpLeg, R.LeftLeg, R.RightUpLeg, R.RightLeg,
+};
 
 // A thing a boss wears that flies off when he goes down: its own body, held weightless and frozen
 // on the bone until shed.

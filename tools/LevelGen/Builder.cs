@@ -44,7 +44,7 @@ public sealed class LevelBuilder
         b.Add(new JsonObject
         {
             ["name"] = "Boss",
-            ["template"] = "Characters/Boss",
+            ["template"] = "Prefabs/Targets/Boss",
             ["position"] = V(bossX, 0, bossZ),
             ["rotation"] = V(0, 180, 0),
             ["components"] = new JsonObject
@@ -193,9 +193,17 @@ public sealed class LevelBuilder
 
     // ---- people ----
 
+    /// <summary>The game's template of each kind of person (the figure with its game behaviours).</summary>
+    private static string PersonTemplate(string kind) => kind switch
+    {
+        "Bystander_Standing" => "Prefabs/Targets/Bystander",
+        "Bystander_LightSwitch" => "Prefabs/Targets/LightSwitcher",
+        _ => "Prefabs/Targets/" + kind,
+    };
+
     private JsonObject Person(string kind, float x, float z, float yaw)
     {
-        var n = Instance(kind, "Characters/" + kind, x, 0, z);
+        var n = Instance(kind, PersonTemplate(kind), x, 0, z);
         n["rotation"] = V(0, yaw, 0);
         return n;
     }

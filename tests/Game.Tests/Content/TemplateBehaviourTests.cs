@@ -7,7 +7,10 @@ using TavikFramework;
 
 namespace Game.Tests.Content;
 
-/// <summary>The game behaviours the weapon and character templates carry, checked against the levels they meet.</summary>
+/// <summary>
+/// The game behaviours the weapon and people templates carry, checked against the levels they meet.
+/// The people are the engine's figures (Characters/*) dressed with game behaviours in Prefabs/Targets/*.
+/// </summary>
 public sealed class TemplateBehaviourTests : GameTestBase
 {
     public TemplateBehaviourTests() => ContentSetup.Install();
@@ -33,33 +36,40 @@ public sealed class TemplateBehaviourTests : GameTestBase
         }
     }
 
+    [Fact]
+    public void Every_target_row_names_a_template_that_loads()
+    {
+        foreach (var row in Targets.ReturnList(ContentTables.Text("Targets.csv")))
+            Assert.True(Templates.Load(row.Prefab).IsAlive(), $"{row.ItemType}: {row.Prefab}");
+    }
+
     public static TheoryData<string, AnimatorType> Bystanders => new()
     {
-        { "Bystander_Standing", AnimatorType.Standing_W_Briefcase_Idle },
+        { "Bystander", AnimatorType.Standing_W_Briefcase_Idle },
         { "Bystander_Sitting", AnimatorType.Sitting },
         { "Bystander_Walking", AnimatorType.Walking },
         { "Bystander_Calling", AnimatorType.Calling },
         { "Bystander_Pushing", AnimatorType.Push },
-        { "Bystander_LightSwitch", AnimatorType.Standing_W_Briefcase_Idle },
+        { "LightSwitcher", AnimatorType.Standing_W_Briefcase_Idle },
     };
 
     [Theory]
     [MemberData(nameof(Bystanders))]
     public void A_bystander_has_its_pose_and_flee_logic_and_stops_a_weapon_only_as_a_solid(string name, AnimatorType pose)
     {
-        var go = Templates.Load("Characters/" + name);
+        var go = Templates.Load("Prefabs/Targets/" + name);
         Assert.Equal(pose, go.GetComponent<SwitchAnimator>()!.AnimatorTypeValue);
         Assert.NotNull(go.GetComponent<Passerby>());
         Assert.NotNull(go.GetComponent<BoxCollider>());
         // A pass-through bystander would be "collected": removed from the level when the weapon crosses him.
         if (go.GetComponent<Obstacle>() is { } o) Assert.Equal(InteractiveType.Obstacle, o.InteractiveType);
-        Assert.Equal(name == "Bystander_LightSwitch", go.GetComponent<TrickOrTreat>() != null);
+        Assert.Equal(name == "LightSwitcher", go.GetComponent<TrickOrTreat>() != null);
     }
 
     [Theory]
-    [InlineData("Characters/Boss")]
-    [InlineData("Characters/Boss_B")]
-    [InlineData("Characters/Boss_C")]
+    [InlineData("Prefabs/Targets/Boss")]
+    [InlineData("Prefabs/Targets/Boss_B")]
+    [InlineData("Prefabs/Targets/Boss_C")]
     public void A_boss_is_a_solid_obstacle_with_his_voice_and_what_he_sheds(string path)
     {
         var go = Templates.Load(path);

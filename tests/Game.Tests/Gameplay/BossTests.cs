@@ -137,7 +137,7 @@ public sealed class BossTests : ObstacleFixture
     public void The_boss_template_stands_still_until_it_falls_as_one_jointed_ragdoll()
     {
         new GameObject("Floor").AddComponent<BoxCollider>().size = new Vector3(40, 0.2f, 40);
-        var boss = EngineObject.Instantiate(Engine.Assets.Resources.Load<GameObject>("Characters/Boss")!);
+        var boss = EngineObject.Instantiate(Engine.Assets.Resources.Load<GameObject>("Prefabs/Targets/Boss")!);
         boss.Transform.Position = new Vector3(0, 0.1f, 5);
         var ob = boss.GetComponent<Obstacle>()!;
         Assert.NotEmpty(ob.BuWaWaRigidbodys);
