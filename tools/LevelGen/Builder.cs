@@ -174,6 +174,16 @@ public sealed class LevelBuilder
         return this;
     }
 
+    /// <summary>A box on a stand turning steadily in game time (slow motion slows it too).</summary>
+    public LevelBuilder TurningBox(float x, float z)
+    {
+        float top = RouteY(z) - 0.25f;
+        Stand(x, z, top, 0.8f, 0.8f);
+        var n = Instance("TurningBox", "Prefabs/Targets/CardboardBox", x, top, z);
+        n["components"] = new JsonObject { ["Rotate"] = new JsonObject() };
+        return this;
+    }
+
     /// <summary>A key that turns about its up axis by <paramref name="speed"/> degrees a frame.</summary>
     public LevelBuilder SpinningKey(float x, float z, float speed)
     {

@@ -96,6 +96,7 @@ public static class Layouts
         yield return LevelBuilder.WithBoss("Level_14", -2.2f, 13, "turning props beside the lane", "Boss_Say2", "Boss_Say5")
             .SpinningBox(0.9f, 7.5f, 1.5f)
             .SpinningKey(-2.2f, 9.5f, 3)
+            .TurningBox(2.4f, 9)
             .Pane(-1.5f, 5)
             .Standing(3.6f, 10, -110, (5, 6), (5.3f, 1));
 
