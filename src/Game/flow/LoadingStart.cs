@@ -133,8 +133,22 @@ public class LoadingStart : Behaviour
             }
         }
 
-        var entry = PlanEntry(model, GameManager.Instance);
         var director = GameManager.Instance;
+
+        // Which levels play in table order is route tuning authored in the chapter scene, so a first
+        // choice waits until that scene is in; the choice stays within that chapter.
+        int level = model.CurrentLevel;
+        if (model.TrueRewardLevel < 0 && model.TrueCurrentLevel <= 0 && GameManager.PlacedBezier() == null
+            && level >= 1 && level <= model.LevelConfigs.Count)
+        {
+            string chapterScene = model.LevelConfigs[level - 1].SceneID;
+            director.scenesName = chapterScene;
+            LDebug.Log("timeScale " + Time.TimeScale.ToString(System.Globalization.CultureInfo.InvariantCulture), LogColor.green);
+            GameFlowController.Instance.ChangeScene(chapterScene, null, () => OpenNormalLevel(PlanEntry(model, director)), "", true, FadingTime, false, true);
+            yield break;
+        }
+
+        var entry = PlanEntry(model, director);
         if (entry.Bonus == null)
         {
             director.scenesName = entry.Row.SceneID;

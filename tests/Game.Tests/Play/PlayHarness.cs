@@ -113,13 +113,16 @@ public sealed class PlayHarness : IDisposable
     public void Drag(Vector2 from, Vector2 to, int frames = 20, int settleFrames = 0)
     {
         frames = Math.Max(1, frames);
+        // A mouse arrives over the press point before the button goes down, so the pointer's
+        // over-the-interface test sees where the press happens.
+        Host.Enqueue(new RawInput { MousePosition = from, LeftButton = false });
         Host.Enqueue(new RawInput { MousePosition = from, LeftButton = true });
         for (int i = 1; i <= frames; i++)
             Host.Enqueue(new RawInput { MousePosition = Vector2.Lerp(from, to, i / (float)frames), LeftButton = true });
         for (int i = 0; i < settleFrames; i++)
             Host.Enqueue(new RawInput { MousePosition = to + new Vector2(0f, i % 2 == 0 ? 0.5f : 0f), LeftButton = true });
         Host.Enqueue(new RawInput { MousePosition = to, LeftButton = false });
-        Step(frames + settleFrames + 2);
+        Step(frames + settleFrames + 3);
     }
 
     /// <summary>A drag from low in the middle of the screen upwards, bent so the route ends at world x <paramref name="endX"/>.</summary>

@@ -45,6 +45,8 @@ public sealed class PlayTests : IDisposable
         Assert.Equal(1, _play.Model.CurrentLevel);
         var row = _play.Model.CurrentLevelInfo!;
         Assert.Equal(row.ID, _play.Model.TrueCurrentLevel);
+        // the chapter scene's route says its first levels play in table order: level 1 is row 1
+        Assert.Equal(1, row.ID);
         Assert.Equal(row.SceneID, GameManager.Instance.scenesName);
         Assert.Equal("Node_Cam", Camera.Main!.Transform.Parent!.GameObject.Name);
         Assert.NotEqual(LevelManager.Instance.controlPoint[0], LevelManager.Instance.controlPoint[2]);
