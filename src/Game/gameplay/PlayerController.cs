@@ -59,6 +59,8 @@ public partial class PlayerController : SingletonMono<PlayerController>, IManage
     public Material? SphereRoute;
 
     public bool _isadmitShoot;
+    /// <summary>The running tutorial stage, or null.</summary>
+    public NewPlayerBase? NewPlayer;
     public bool IsShowUpController;
     public bool _isMouseUp;
     public bool IsMoveBegan;

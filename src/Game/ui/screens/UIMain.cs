@@ -18,7 +18,7 @@ namespace Assets.Scripts.UI;
 /// power upgrades (by gold or by video), the settings switches, the store button, the boss's
 /// speech bubble and the gold pops. Shown once at start-up and never closed.
 /// </summary>
-public class UIMain : BaseUI
+public partial class UIMain : BaseUI
 {
     public static UIMain? Instance;
 
