@@ -488,20 +488,37 @@ internal static class PhysicsWorld
 
     // ---- contacts and triggers ----
 
+    // Records and their point arrays are reused from step to step: resting contacts must not
+    // allocate every frame.
     internal sealed class ContactRecord
     {
-        public required Collider A, B;          // A on the library's Body1; normals point from A to B
-        public required Rigidbody? RbA, RbB;
-        public required (Vector3 point, Vector3 normal, float separation)[] Points;
+        public Collider A = null!, B = null!;   // A on the library's Body1; normals point from A to B
+        public Rigidbody? RbA, RbB;
+        public readonly (Vector3 point, Vector3 normal, float separation)[] Points = new (Vector3, Vector3, float)[4];
+        public int PointCount;
         public float Impulse;
         public Vector3 RelativeVelocityBA;     // velocity of B minus velocity of A, before the step
+    }
+
+    private static readonly Stack<ContactRecord> _freeRecords = new();
+
+    private static ContactRecord RentRecord() => _freeRecords.Count > 0 ? _freeRecords.Pop() : new ContactRecord();
+
+    private static void ReleaseRecords(Dictionary<ulong, ContactRecord> records)
+    {
+        foreach (var r in records.Values)
+        {
+            r.A = null!; r.B = null!; r.RbA = r.RbB = null;
+            _freeRecords.Push(r);
+        }
+        records.Clear();
     }
 
     private static void CollectContacts()
     {
         (_prevContacts, _contacts) = (_contacts, _prevContacts);
         (_prevContactOrder, _contactOrder) = (_contactOrder, _prevContactOrder);
-        _contacts.Clear(); _contactOrder.Clear();
+        ReleaseRecords(_contacts); _contactOrder.Clear();
         foreach (var body in _bodies)
         {
             if (body.Owner == null) continue; // static bodies are seen from the moving side
@@ -520,7 +537,8 @@ internal static class PhysicsWorld
                 if (s1.RigidBody != arb.Body1) (s1, s2) = (s2, s1);
                 var key = PairKey(s1.Collider.Id, s2.Collider.Id);
                 if (_contacts.ContainsKey(key)) continue;
-                var pts = new (Vector3, Vector3, float)[BitCount(mask)];
+                var rec = RentRecord();
+                var pts = rec.Points;
                 float impulse = 0f; int k = 0;
                 JVector p1Body = arb.Body1.Position, p2Body = arb.Body2.Position;
                 for (int i = 0; i < 4; i++)
@@ -533,11 +551,10 @@ internal static class PhysicsWorld
                     impulse += c.Impulse;
                 }
                 var b1 = arb.Body1.Tag as PhysicsBody; var b2 = arb.Body2.Tag as PhysicsBody;
-                _contacts[key] = new ContactRecord
-                {
-                    A = s1.Collider, B = s2.Collider, RbA = b1?.Owner, RbB = b2?.Owner, Points = pts, Impulse = impulse,
-                    RelativeVelocityBA = (b2?.PreVelocity ?? Vector3.Zero) - (b1?.PreVelocity ?? Vector3.Zero),
-                };
+                rec.A = s1.Collider; rec.B = s2.Collider; rec.RbA = b1?.Owner; rec.RbB = b2?.Owner;
+                rec.PointCount = k; rec.Impulse = impulse;
+                rec.RelativeVelocityBA = (b2?.PreVelocity ?? Vector3.Zero) - (b1?.PreVelocity ?? Vector3.Zero);
+                _contacts[key] = rec;
                 _contactOrder.Add(key);
             }
         }
@@ -552,7 +569,6 @@ internal static class PhysicsWorld
         return ref cd.Contact3;
     }
 
-    private static int BitCount(int m) => System.Numerics.BitOperations.PopCount((uint)m);
 
     private static void CollectTriggers()
     {
@@ -616,8 +632,8 @@ internal static class PhysicsWorld
 
     private static void SendCollision(ContactRecord rec, CallbackMask which, bool withContacts)
     {
-        Deliver(rec.A, rec.RbA, which, () => MakeCollision(rec, receiverIsA: true, withContacts), null);
-        Deliver(rec.B, rec.RbB, which, () => MakeCollision(rec, receiverIsA: false, withContacts), null);
+        Deliver(rec.A, rec.RbA, which, rec, receiverIsA: true, withContacts, null);
+        Deliver(rec.B, rec.RbB, which, rec, receiverIsA: false, withContacts, null);
     }
 
     private static Collision MakeCollision(ContactRecord rec, bool receiverIsA, bool withContacts)
@@ -625,9 +641,9 @@ internal static class PhysicsWorld
         var self = receiverIsA ? rec.A : rec.B;
         var other = receiverIsA ? rec.B : rec.A;
         float sign = receiverIsA ? -1f : 1f; // library normals point from A to B
-        var pts = withContacts ? new ContactPoint[rec.Points.Length] : Array.Empty<ContactPoint>();
+        var pts = withContacts ? new ContactPoint[rec.PointCount] : Array.Empty<ContactPoint>();
         var normalSum = Vector3.Zero;
-        for (int i = 0; i < rec.Points.Length; i++)
+        for (int i = 0; i < rec.PointCount; i++)
         {
             var (p, n, sep) = rec.Points[i];
             normalSum += n * sign;
@@ -639,21 +655,37 @@ internal static class PhysicsWorld
 
     private static void SendTrigger(Collider self, Collider other, CallbackMask which)
     {
-        Deliver(self, self.Body?.Owner ?? self.FindRigidbodyOrNull(), which, null, other);
+        Deliver(self, self.Body?.Owner ?? self.FindRigidbodyOrNull(), which, null, false, false, other);
     }
 
     private static readonly List<Behaviour> _receivers = new();
+    // Callbacks may reach physics again, so each delivery works on a list of its own.
+    private static readonly Stack<List<Behaviour>> _freeLists = new();
 
-    private static void Deliver(Collider self, Rigidbody? rb, CallbackMask which, Func<Collision>? collision, Collider? other)
+    private static void Deliver(Collider self, Rigidbody? rb, CallbackMask which, ContactRecord? rec, bool receiverIsA, bool withContacts, Collider? other)
     {
         if (!self.IsAlive()) return;
         _receivers.Clear();
         Gather(self.GameObjectOrNull, which);
         if (rb.IsAlive() && rb!.GameObjectOrNull != self.GameObjectOrNull) Gather(rb.GameObjectOrNull, which);
         if (_receivers.Count == 0) return;
-        var list = _receivers.ToArray();
+        var list = _freeLists.Count > 0 ? _freeLists.Pop() : new List<Behaviour>();
+        list.AddRange(_receivers);
         _receivers.Clear();
-        var arg = collision?.Invoke();
+        var arg = rec != null ? MakeCollision(rec, receiverIsA, withContacts) : null;
+        try
+        {
+            DeliverTo(list, which, arg, other);
+        }
+        finally
+        {
+            list.Clear();
+            _freeLists.Push(list);
+        }
+    }
+
+    private static void DeliverTo(List<Behaviour> list, CallbackMask which, Collision? arg, Collider? other)
+    {
         foreach (var b in list)
         {
             if (!b.IsActiveAndEnabled || b.IsDestroyed) continue;
