@@ -25,9 +25,9 @@ public static class LevelBench
     {
         Console.WriteLine();
         Console.WriteLine($"whole level 1 from the first scene (aim, throw, flight, victory), median of {runs} runs");
-        Console.WriteLine($"{"part",-34} {"frames",7} {"fps (median)",14} {"ms/frame",10} {"alloc/frame",12}");
+        Console.WriteLine($"{"part",-34} {"frames",7} {"fps (median)",14} {"ms/frame",10} {"alloc/frame",12} {"steady alloc",14}");
         var played = new List<(int Frames, double Fps)>();
-        var flight = new List<(int Frames, double Fps, double Alloc)>();
+        var flight = new List<(int Frames, double Fps, double Alloc, double Steady)>();
         for (int run = 0; run < runs; run++)
         {
             var dir = Path.Combine(Path.GetTempPath(), "throwline-bench", "level-" + Guid.NewGuid().ToString("N"));
@@ -48,10 +48,11 @@ public static class LevelBench
         var p = played.OrderBy(x => x.Fps).ElementAt(played.Count / 2);
         var f = flight.OrderBy(x => x.Fps).ElementAt(flight.Count / 2);
         Console.WriteLine($"{"aim to victory window",-34} {p.Frames,7} {p.Fps,14:N0} {1000.0 / p.Fps,10:0.000} {"",12}");
-        Console.WriteLine($"{"flight (release to boss down)",-34} {f.Frames,7} {f.Fps,14:N0} {1000.0 / f.Fps,10:0.000} {f.Alloc,10:N0} B");
+        Console.WriteLine($"{"flight (release to boss down)",-34} {f.Frames,7} {f.Fps,14:N0} {1000.0 / f.Fps,10:0.000} {f.Alloc,10:N0} B {f.Steady,12:N0} B");
+        Console.WriteLine("  alloc/frame: mean over the flight, hits included; steady alloc: median frame (the weapon in the air, nothing hit)");
     }
 
-    private static ((int, double) Played, (int, double, double) Flight)? PlayOnce(string dir)
+    private static ((int, double) Played, (int, double, double, double) Flight)? PlayOnce(string dir)
     {
         Runtime.Reset();
         PlayerPrefs.Open(dir);
@@ -78,6 +79,7 @@ public static class LevelBench
         // The drag: up the screen, bent so the route ends at the boss, the finger held until the route settles.
         var from = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.25f);
         var to = from + new Vector2(boss.Transform.Position.X / EndXPerPixel, Screen.Height * 0.15f);
+        host.Enqueue(new RawInput { MousePosition = from, LeftButton = false }); // the pointer arrives before it presses
         host.Enqueue(new RawInput { MousePosition = from, LeftButton = true });
         for (int i = 1; i <= 20; i++) host.Enqueue(new RawInput { MousePosition = Vector2.Lerp(from, to, i / 20f), LeftButton = true });
         for (int i = 0; i < 60; i++) host.Enqueue(new RawInput { MousePosition = to + new Vector2(0f, i % 2 == 0 ? 0.5f : 0f), LeftButton = true });
@@ -91,14 +93,25 @@ public static class LevelBench
         // Flight: from the release until the boss is down.
         GC.Collect();
         long before = GC.GetAllocatedBytesForCurrentThread();
+        var perFrame = new List<long>(WaitLimit);
         var flightClock = Stopwatch.StartNew();
-        if (!StepUntil(() => player.BossIsDeay, out int flightFrames))
+        int flightFrames = 0;
+        while (!player.BossIsDeay && flightFrames < WaitLimit)
+        {
+            long frameStart = GC.GetAllocatedBytesForCurrentThread();
+            Step();
+            perFrame.Add(GC.GetAllocatedBytesForCurrentThread() - frameStart);
+            flightFrames++;
+        }
+        flightClock.Stop();
+        if (!player.BossIsDeay)
         {
             Console.WriteLine("  the throw never brought the boss down");
             return null;
         }
-        flightClock.Stop();
         double alloc = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Math.Max(1, flightFrames);
+        perFrame.Sort();
+        double steady = perFrame.Count > 0 ? perFrame[perFrame.Count / 2] : 0;
         playedFrames += flightFrames;
 
         if (!StepUntil(() => Showing(DataModel.UI.UI_SUCCESS), out int tail))
@@ -109,7 +122,7 @@ public static class LevelBench
         played.Stop();
         playedFrames += tail;
         return ((playedFrames, playedFrames / played.Elapsed.TotalSeconds),
-                (flightFrames, flightFrames / flightClock.Elapsed.TotalSeconds, alloc));
+                (flightFrames, flightFrames / flightClock.Elapsed.TotalSeconds, alloc, steady));
     }
 
     private static void Step() => Runtime.Step(HeadlessPlatform.FrameSeconds);

@@ -130,7 +130,7 @@ internal static class UISystem
         _roots.Clear();
         foreach (var c in _canvases)
             if (c.IsAlive() && c.IsActiveAndEnabled && c.IsRootCanvas) _roots.Add(c);
-        if (_roots.Count > 1) _roots.Sort(HierarchyOrder);
+        if (_roots.Count > 1) _roots.Sort(HierarchyOrderComparison);
         foreach (var root in _roots) Visit(root.Transform, NewSegment(root, root), root, null, 1f, true, true);
         // stable: by group, camera depth, sorting order, then the order found
         _segments.Sort(static (a, b) =>
@@ -201,6 +201,9 @@ internal static class UISystem
     }
 
     private static readonly List<int> _pathA = new(), _pathB = new();
+
+    // Cached: a method group passed as a delegate allocates on every call.
+    private static readonly Comparison<Canvas> HierarchyOrderComparison = HierarchyOrder;
 
     private static int HierarchyOrder(Canvas a, Canvas b)
     {
