@@ -112,7 +112,8 @@ public class UIMainTests : ScreenTestBase
         var main = ShowMain(level);
         Assert.Equal(shown, Active(main.btnStore));
         Assert.Equal(shown, Active(main.upLevel));
-        Assert.False(Active(main.Buffers));
+        // Only the second chapter's first level opens the buffer choice; the first chapter keeps it shut.
+        Assert.Equal(shown, Active(main.Buffers));
 
         // Entering the next chapter brings them in.
         Data.CurrentLevel = 21;

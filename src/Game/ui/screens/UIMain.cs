@@ -101,6 +101,7 @@ public partial class UIMain : BaseUI
 
     private void Init()
     {
+        InitBuffer();
         _container = Transform.ChildCount > 0 ? Transform.GetChild(0) : Transform;
         tweenList = AnimationManager.GetAllAnim(_container);
 
@@ -149,12 +150,14 @@ public partial class UIMain : BaseUI
         Bind(Btn_Adv_UpPower, ref _onAdvPower, OnclickBtnAdvUpPower);
         Bind(Btn_Adv_UpSpeed, ref _onAdvSpeed, OnclickBtnAdvUpSpeed);
         Bind(btnUpLevelPower, ref _onUpPower, OnClickbtnUpLevelPower);
+        BindBufferButtons();
     }
 
     public override void OnDisabled(bool freeze)
     {
         foreach (var b in new[] { btnSetting, btnStore, btnVib, btnSound, btnUpLevelSpeed, btnUpLevelPower, Btn_Adv_UpSpeed, Btn_Adv_UpPower })
             if (b.IsAlive()) b!.OnClick.RemoveAllListeners();
+        UnbindBufferButtons();
     }
 
     public override void OnShow()
@@ -188,6 +191,7 @@ public partial class UIMain : BaseUI
             ShowChild(_uiprompt, 0, false);
         }
         if (Txt_UpTitle.IsAlive()) Txt_UpTitle!.Enabled = false;
+        ShowOrHideBufferAtShow();
 
         NewPlayerShowUI();
         ShowLevel();
@@ -481,8 +485,7 @@ public partial class UIMain : BaseUI
         SetText(isSpeed ? txt_Level_Speed : txt_Level_Power, LV + now);
         StatisticManager.Instance.DOT(string.Format(CultureInfo.InvariantCulture,
             isSpeed ? "buff_upgrade_speed_{0}" : "buff_upgrade_money_{0}", now));
-        // The buffer prices' part of the refresh arrives with the buffer panel.
-        OnShowUpLevelBtnColor();
+        ShowBufferMoney();
     }
 
     public void OnclickBtnAdvUpSpeed() => UpgradeByAd(isSpeed: true);
@@ -580,6 +583,7 @@ public partial class UIMain : BaseUI
     {
         if (!this.IsAlive()) return;
         ShowIsNew();
+        CloseBufferWhenAllTaken();
         if (!ismousdowm)
         {
             DrainStep();

@@ -395,8 +395,7 @@ public class UISuccess : BaseUI
             }
             BNum = 3;
             DelayAll(false);
-            // The buffer prices' part of the refresh arrives with the buffer panel.
-            if (UIMain.Instance.IsAlive()) UIMain.Instance!.OnShowUpLevelBtnColor();
+            if (UIMain.Instance.IsAlive()) UIMain.Instance!.ShowBufferMoney();
         };
         AdManager.Instance.ShowRewardedVedio();
         StatisticManager.Instance.DOT(string.Format(CultureInfo.InvariantCulture, "ad_success_{0}", Data.CurrentLevel));
