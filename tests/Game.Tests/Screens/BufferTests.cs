@@ -278,4 +278,19 @@ public class BufferTests : ScreenTestBase
         Assert.Null(main._bufferGolden);
         Player.IsRewardScenes = false;
     }
+
+    [Fact]
+    public void The_stun_buffer_bought_during_a_level_stuns_the_bystanders_at_once()
+    {
+        Data.TotalGold = 1000;
+        var main = ShowMain(21);
+        var bystander = new GameObject("Bystander").AddComponent<Passerby>();
+        SourcesManager.Instance.PlayerPasserby.Add(bystander);
+        main._bufferCom1 = Row((int)BufferType.NPCComn);
+
+        main.OnclickBufferCom1();
+
+        Assert.NotNull(bystander.Transform.Find(Passerby.StunName));
+        Assert.Contains("weapon_upgrade_faint", Events);
+    }
 }
