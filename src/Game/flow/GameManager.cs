@@ -218,6 +218,7 @@ public class GameManager : SingletonMono<GameManager>
                 screen.isTweenUI = false;
                 screen.UIMoveBack();
             }
+            SignDataModel.Instance.OfferAtLevelEntry(level);
         }, "", true, FADING_TIME, false, true);
     }
 

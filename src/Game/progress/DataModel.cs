@@ -344,7 +344,8 @@ public partial class DataModel : Singleton<DataModel>
     {
         LoadCSVs();
         LoadWeaponMatUnlock();
-        // The sign-in model's LoadConfig and the level director's day-change subscription of ZeroReset hook in here.
+        // The sign-in calendar advances on a day change before the new date is recorded.
+        SignDataModel.Instance.LoadConfig();
         GameManager.Instance.DelZeroTime += ZeroReset;
     }
 
