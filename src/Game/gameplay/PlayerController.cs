@@ -173,6 +173,7 @@ public partial class PlayerController : SingletonMono<PlayerController>, IManage
 
     public void OnTouchBegan(Vector2 pos)
     {
+        if (NewPlayer?.NewPlayerInfo is { NewPlayerStage: 6 }) return;
         if (IsRewardScenes && _B_awardIsPlay) return;
         if (_input.IsAlive() && _input!.CurrentIsOnUI) return;
         if (IsRewardScenes ? !_isStartBegan : _MouseOneUp) return;

@@ -120,6 +120,8 @@ public partial class UIMain : BaseUI
         Show(Img_IsNew, false);
 
         Tool.DelayPlayFunction(0.1f, SetLanguage);
+        NewPlayerController.Instance.NewPlayerRun(NewPlayerStage.NO1, Img_NewPlayerNo1);
+        NewPlayerController.Instance.NewPlayerRun(NewPlayerStage.NO2, Img_Buffers);
     }
 
     public void SetLanguage()
@@ -212,6 +214,7 @@ public partial class UIMain : BaseUI
         if (!IsRewardScenes) Play("18");
         GoldIn();
         OnShowUpLevelBtnColor();
+        NewPlayerController.Instance.NewPlayerRun(NewPlayerStage.NO2, Img_Buffers);
         ShowLevel();
     }
 
