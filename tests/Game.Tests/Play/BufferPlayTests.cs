@@ -23,6 +23,8 @@ public sealed class BufferPlayTests : IDisposable
         _play.WaitForLevel();
 
         var main = UIMain.Instance!;
+        // The level director opens the same choice when a later chapter begins.
+        Assert.Equal((Action)main.ShowBuffer, GameManager.Instance.ShowBufferHandler);
         Assert.True(main.Buffers!.ActiveInHierarchy);
         Assert.True(PlayerController.Instance._isadmitShoot);
         _play.Step(30); // the panel's opening
