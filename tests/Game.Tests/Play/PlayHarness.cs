@@ -43,12 +43,27 @@ public sealed class PlayHarness : IDisposable
     {
         Runtime.Reset();
         PlayerPrefs.Open(DataDir);
+        SeenTodaysSignIn();
         Host = new HeadlessPlatform();
         Runtime.Boot(Host);
         Engine.Core.Random.InitState(_seed);
         ContentSetup.Install();
         SceneManager.LoadScene("Start");
         Frames = 0;
+    }
+
+    /// <summary>
+    /// Scripted levels play as a player who has closed today's sign-in, so no daily offer covers a
+    /// level; the clock stays on that day. A test about the offer clears "SignProgressTodayShowed".
+    /// </summary>
+    private static void SeenTodaysSignIn()
+    {
+        var today = DateTime.Now.Date.AddHours(12);
+        GameManager.Clock = () => today;
+        PlayerPrefs.SetInt("dd", today.Day);
+        PlayerPrefs.SetInt("mm", today.Month);
+        PlayerPrefs.SetInt("yy", today.Year);
+        PlayerPrefs.SetInt("SignProgressTodayShowed", 1);
     }
 
     /// <summary>Closes the app and starts it again on the same store.</summary>

@@ -1,0 +1,85 @@
+using Assets.Scripts;
+using Assets.Scripts.UI;
+using Engine.Core;
+using Engine.Storage;
+using Engine.UI;
+using Game.Tests.Play;
+
+namespace Game.Tests.Rewards;
+
+/// <summary>The lucky boxes after a bonus level, played from the first scene.</summary>
+[Collection("engine")]
+public sealed class RewardsPlayTests : IDisposable
+{
+    private readonly PlayHarness _play = new();
+
+    public void Dispose() => _play.Dispose();
+
+    private static GameObject Boss() =>
+        PlayHarness.InLevel("Boss") ?? PlayHarness.InLevel("AwardHorse")
+        ?? throw new Xunit.Sdk.XunitException("the level has no object tagged \"Boss\" or \"AwardHorse\"");
+
+    private void ThrowAtBoss() => _play.ThrowTowards(Boss().Transform.Position.X);
+
+    private void Claim(Func<bool> done, string what)
+    {
+        _play.WaitForWindow(DataModel.UI.UI_SUCCESS, 3000);
+        _play.ClickUntil(() => UISuccess.Instance.IsAlive() ? UISuccess.Instance!.Transform.FindDeep("btnGet")?.GameObject.GetComponent<Button>() : null,
+            done, what);
+    }
+
+    [Fact]
+    public void A_bonus_level_won_with_keys_opens_the_boxes_and_the_grand_prize_is_kept()
+    {
+        _play.Model.CurrentLevel = 20;
+        _play.Model.TrueCurrentLevel = -1;
+        _play.Model.KeyNum = 3;
+        _play.Relaunch();
+        _play.WaitForLevel();
+        ThrowAtBoss();
+        var player = PlayerController.Instance;
+        Claim(() => player.IsRewardScenes && _play.Model.TrueRewardLevel >= 0, "the bonus level to be entered");
+        _play.WaitForLevel();
+        for (int throwNo = 1; throwNo <= 3; throwNo++)
+        {
+            ThrowAtBoss();
+            int expected = throwNo;
+            _play.StepUntil(() => player._playNum == expected % 3, $"bonus throw {throwNo} to be counted", 3000);
+            if (throwNo < 3) _play.StepUntil(() => !player._isMouseUp, $"the weapon back in hand after bonus throw {throwNo}", 3000);
+        }
+        Claim(() => PlayHarness.IsShowing(DataModel.UI.UI_LUCKY), "the lucky boxes to open");
+        var board = UILucky.Instance!;
+        _play.Step(60);
+        Assert.Equal(1, PlayerPrefs.GetInt("box", -1));
+        int keys = _play.Model.KeyNum;
+        Assert.True(keys >= 3);
+
+        var lucky = LuckyModel.Instance;
+        int prizeBox = lucky.WeaponID;
+        Assert.InRange(prizeBox, 0, 8);
+        var prize = lucky.RewardList[prizeBox];
+        _play.Click(board.openboxBtn[prizeBox]);
+
+        Assert.Equal(keys - 1, _play.Model.KeyNum);
+        var owned = prize.rewardType == LuckyModel.HIGH_SKIN ? _play.Model.unlockedHighSkinList : _play.Model.unlockedHighweaponsList;
+        Assert.Contains(prize.rewardNum, owned);
+        var unseen = prize.rewardType == LuckyModel.HIGH_SKIN ? _play.Model.NewUnlockSkin : _play.Model.NewUnlockWeapon;
+        Assert.Equal(prize.rewardNum.ToString(), unseen);
+        Assert.True(board.rewardsList[prizeBox].rewardObj!.ActiveSelf);
+
+        // Spend the other keys, then leave for the next ordinary level.
+        for (int i = 0; _play.Model.KeyNum > 0 && i < 9; i++)
+            if (i != prizeBox) _play.Click(board.openboxBtn[i]);
+        _play.ClickUntil(() => board.nextBtn, () => !PlayHarness.IsShowing(DataModel.UI.UI_LUCKY), "the board to be left");
+        _play.WaitForLevel();
+        Assert.Equal(21, _play.Model.CurrentLevel);
+        Assert.Equal(-1, _play.Model.TrueRewardLevel);
+        Assert.False(PlayerPrefs.HasKey("box"));
+        Assert.False(player.IsRewardScenes);
+
+        // The prize survives a relaunch.
+        _play.Relaunch();
+        _play.WaitForLevel();
+        Assert.Contains(prize.rewardNum, prize.rewardType == LuckyModel.HIGH_SKIN ? _play.Model.unlockedHighSkinList : _play.Model.unlockedHighweaponsList);
+    }
+}
