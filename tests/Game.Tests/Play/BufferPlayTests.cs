@@ -19,6 +19,8 @@ public sealed class BufferPlayTests : IDisposable
         _play.Model.CurrentLevel = 21;
         _play.Model.TrueCurrentLevel = -1;
         _play.Model.TotalGold = 1000;
+        // The buffer tutorial is done: the choice alone is on screen.
+        _play.Model.OverNewPlayerStage = "1-2";
         _play.Relaunch();
         _play.WaitForLevel();
 

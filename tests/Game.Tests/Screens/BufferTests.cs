@@ -293,4 +293,34 @@ public class BufferTests : ScreenTestBase
         Assert.NotNull(bystander.Transform.Find(Passerby.StunName));
         Assert.Contains("weapon_upgrade_faint", Events);
     }
+
+    [Theory]
+    [InlineData(2, false)] // the buffer-choice tutorial keeps the panel up
+    [InlineData(3, true)]
+    public void A_running_buffer_tutorial_keeps_the_panel_open(int stage, bool closes)
+    {
+        var main = ShowMain(21);
+        Player.NewPlayer = new No2Level_NewPlayer { NewPlayerInfo = new NewPlayerConfigs { NewPlayerStage = stage } };
+        main.OnclickBufferOver();
+        main.HideBuffer(false);
+        Assert.Equal(closes, main.IsOpenBuffer);
+        Assert.Equal(!closes, Active(main.Buffers));
+        Assert.Equal(!closes, Player._isadmitShoot);
+        Player.NewPlayer = null;
+    }
+
+    [Fact]
+    public void Closing_the_panel_under_an_open_market_keeps_touches_blocked()
+    {
+        var main = ShowMain(21);
+        var market = ShowWindow<UIMarket>(DataModel.UI.UI_MARKET);
+        Assert.False(market.IsOpenMarket);
+        main.HideBuffer(false);
+        Assert.True(main.IsOpenBuffer);
+        Assert.True(Player._isadmitShoot);
+
+        market.IsOpenMarket = true; // the market has been left
+        main.HideBuffer(false);
+        Assert.False(Player._isadmitShoot);
+    }
 }
