@@ -1,0 +1,75 @@
+using System.Numerics;
+using Assets.Scripts;
+using Assets.Scripts.UI;
+using Engine.Core;
+using Engine.Input;
+using Engine.Rendering;
+using Engine.UI;
+using Game.Tests.Play;
+
+namespace Game.Tests.Tutorial;
+
+/// <summary>The first tutorial stage in the running game, from a fresh store.</summary>
+[Collection("engine")]
+public sealed class TutorialPlayTests : IDisposable
+{
+    private readonly PlayHarness _play = new();
+
+    public void Dispose() => _play.Dispose();
+
+    private static bool OverlayShowing => PlayHarness.IsShowing(DataModel.UI.UI_NewPlayer);
+
+    private static GameObject Boss() => PlayHarness.InLevel("Boss") ?? throw new Xunit.Sdk.XunitException("level 1 has no boss");
+
+    private void Touch()
+    {
+        var p = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.4f);
+        _play.Host.Enqueue(new RawInput { MousePosition = p, LeftButton = false });
+        _play.Host.Enqueue(new RawInput { MousePosition = p, LeftButton = true });
+        _play.Host.Enqueue(new RawInput { MousePosition = p, LeftButton = false });
+        _play.Step(3);
+    }
+
+    [Fact]
+    public void Level_one_points_at_the_boss_a_touch_ends_the_hint_and_the_throw_then_wins()
+    {
+        _play.WaitForLevel();
+        _play.StepUntil(() => OverlayShowing, "the boss hint to show", 120);
+        _play.Step(2);
+        var stage = Assert.IsType<No1Level_NewPlayer>(PlayerController.Instance.NewPlayer);
+
+        // the pointer sits above the boss's feet on screen, within the boss's height
+        var boss = Camera.Main!.WorldToScreenPoint(Boss().Transform.Position);
+        var head = Camera.Main.WorldToScreenPoint(Boss().Transform.Position + new Vector3(0f, 1.8f, 0f));
+        var pointer = stage.TargetImg!.Transform.Position;
+        Assert.InRange(pointer.X, boss.X - 5f, boss.X + 5f);
+        Assert.InRange(pointer.Y, boss.Y, head.Y + 40f);
+        Assert.Equal(_play.Model.GetLanguage("Guide_Boss"), UINewPlayer.Instance!.Txt_Content!.Value);
+
+        Touch();
+        Assert.False(OverlayShowing);
+        Assert.Null(PlayerController.Instance.NewPlayer);
+        Assert.Equal("1", _play.Model.OverNewPlayerStage);
+
+        _play.ThrowTowards(Boss().Transform.Position.X);
+        _play.StepUntil(() => PlayerController.Instance.IsVictory || PlayHarness.IsShowing(DataModel.UI.UI_LOSE), "level 1 to be decided", 900);
+        Assert.True(PlayerController.Instance.IsVictory);
+    }
+
+    [Fact]
+    public void A_finished_hint_stays_away_after_the_app_restarts()
+    {
+        _play.WaitForLevel();
+        _play.StepUntil(() => OverlayShowing, "the boss hint to show", 120);
+        Touch();
+        Assert.Equal("1", _play.Model.OverNewPlayerStage);
+
+        _play.Relaunch();
+        _play.WaitForLevel();
+        Assert.Equal(1, _play.Model.CurrentLevel);
+        _play.Step(90);
+        Assert.False(OverlayShowing);
+        Assert.Null(PlayerController.Instance.NewPlayer);
+        Assert.Equal("1", _play.Model.OverNewPlayerStage);
+    }
+}
