@@ -96,6 +96,8 @@ public class BufferTests : ScreenTestBase
         Assert.True(CardShown(main.Btn_BufferGolden) && CardShown(main.Btn_BufferCom1) && CardShown(main.Btn_BufferCom2));
         Seconds(0.5f);
         Assert.Equal(1f, main.Buffers.Transform.LocalScale.X, 2);
+        // The badges wait where the icons are, to fly from there.
+        Assert.True(Vector3.Distance(main.Img_BufferCom2!.Transform.Position, main.Img_HaveBuffer3.Transform.Position) < 1e-3f);
     }
 
     public static TheoryData<int> Seeds => new() { 1, 2, 3, 7, 11, 42, 99, 123, 2024, 31337 };

@@ -96,6 +96,8 @@ public partial class UIMain
         if (IsRewardScenes) return;
 
         ShowObject(Buffers, true);
+        // A panel closed by its animation is still shrunk; the badges below must see the icons where they will be.
+        if (Buffers.IsAlive()) Buffers!.Transform.LocalScale = Vector3.One;
         Show(Img_HaveBuffer1, false);
         Show(Img_HaveBuffer2, false);
         Show(Img_HaveBuffer3, false);
