@@ -140,6 +140,7 @@ public class LuckyTests : RewardsTestBase
         Assert.Contains(kind == 3 ? "21" : "4", kind == 3 ? Data.HighSkinsGot : Data.HighWeaponsGot);
         Assert.Same(w.prizeSprite, w.rewardsList[PrizeBox()].rewardImg!.Sprite);
         Assert.Equal("", w.rewardsList[PrizeBox()].rewardNum!.Value);
+        Assert.False(w.rewardsList[PrizeBox()].rewardNum!.Transform.Parent!.GameObject.ActiveSelf);
     }
 
     [Fact]

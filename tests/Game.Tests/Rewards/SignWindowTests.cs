@@ -124,6 +124,11 @@ public class SignWindowTests : RewardsTestBase
         Assert.Equal(0, CoinsOut(w));
         Seconds(1f);
         Assert.False(w.IsShowing);
+        // The pop-up shows the weapon, with no video: a weapon is not owned twice.
+        var popUp = (UI7SignReward)UIManager.Instance.GetUIByName(DataModel.UI.UI_REWARD7SIGN)!;
+        Assert.True(popUp.IsShowing);
+        Assert.Equal(Sign.WeaponIcon(Data.Day3), popUp._allSignRewards.Single().Transform.FindDeep("Icon")!.GameObject.GetComponent<Engine.UI.Image>()!.Sprite);
+        Assert.False(Active(popUp.btnVideo));
     }
 
     [Fact]

@@ -87,10 +87,11 @@ public class UI7SignReward : BaseUI
             btnVideo!.OnClick.RemoveAllListeners();
             btnVideo.OnClick.AddListener(_onVideo);
             btnVideo.Interactable = true;
-            btnVideo.GameObject.SetActive(!_videoUsed);
         }
 
         var items = TodayItems();
+        // A weapon owned once is not owned twice: the video is offered for days that pay gold.
+        if (btnVideo.IsAlive()) btnVideo!.GameObject.SetActive(!_videoUsed && items.Any(r => r.rewardType == 0));
         if (gridLayout.IsAlive()) gridLayout!.ConstraintCount = items.Count < 4 ? 3 : 2;
         for (int i = 0; i < items.Count; i++)
         {

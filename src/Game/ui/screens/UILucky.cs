@@ -147,6 +147,9 @@ public class UILucky : BaseUI
                 box.rewardImg!.Sprite = gold ? goldSp : prizeSprite ?? goldSp;
             }
             UISign.SetText(box.rewardNum, gold ? entry.rewardNum.ToString(CultureInfo.InvariantCulture) : "");
+            // The amount's backing goes with it.
+            if (box.rewardNum.IsAlive() && box.rewardNum!.Transform.Parent is { } backing && backing != box.rewardObj?.Transform)
+                SetActive(backing.GameObject, gold);
         }
         if (Model.AllOpen)
         {
