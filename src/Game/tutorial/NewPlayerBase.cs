@@ -143,7 +143,27 @@ public abstract class NewPlayerBase
             var up = Vector3.Transform(Vector3.UnitY, plane.Rotation);
             rt.Position += up * (raise * unit);
         }
+        KeepOnScreen(rt, plane);
         return true;
+    }
+
+    // A target standing beside the view (a colleague who walks in from the side) still gets a
+    // visible pointer: the pointer is kept inside the main screen, at the edge nearest the target.
+    private static void KeepOnScreen(RectTransform pointer, RectTransform plane)
+    {
+        var p = new Vector3[4];
+        var s = new Vector3[4];
+        pointer.GetWorldCorners(p);
+        plane.GetWorldCorners(s);
+        float halfW = MathF.Abs(p[2].X - p[0].X) / 2f, halfH = MathF.Abs(p[2].Y - p[0].Y) / 2f;
+        float minX = MathF.Min(s[0].X, s[2].X), maxX = MathF.Max(s[0].X, s[2].X);
+        float minY = MathF.Min(s[0].Y, s[2].Y), maxY = MathF.Max(s[0].Y, s[2].Y);
+        if (maxX - minX < 2f * halfW || maxY - minY < 2f * halfH) return;
+        var centre = (p[0] + p[2]) / 2f;
+        var shift = new Vector3(
+            Math.Clamp(centre.X, minX + halfW, maxX - halfW) - centre.X,
+            Math.Clamp(centre.Y, minY + halfH, maxY - halfH) - centre.Y, 0f);
+        if (shift != Vector3.Zero) pointer.Position += shift;
     }
 
     /// <summary>The common show of stages 3–6: restart the pointer pulse, then after a moment point and show.</summary>

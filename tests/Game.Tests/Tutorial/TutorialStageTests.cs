@@ -56,14 +56,18 @@ public class TutorialStageTests : TutorialTestBase
         main.UIMoveBack();
         Frame();
         var seen = new List<Image?>();
+        var raised = new List<bool>();
         for (int step = 1; step <= 3; step++)
         {
             var stage = Assert.IsType<No2Level_NewPlayer>(Running);
             Assert.Equal(step, stage.NewPlayerInfo!.NewPlayerStageID);
             seen.Add(stage.TargetImg);
+            raised.Add(((RectTransform)Overlay!.Type12!.Transform).AnchoredPosition.Y > 0f);
             Press(ScreenCentre(Overlay!.Btn_This!));
         }
         Assert.Equal(new[] { main.Img_Buffers, main.Img_Store, main.img_UpLevel_Speed_Color }, seen);
+        // the hint leaves the bottom of the screen free when it points at the upgrade buttons there
+        Assert.Equal(new[] { false, false, true }, raised);
         Assert.Equal("1-2", Record);
         Assert.Null(Overlay);
         Assert.True(NewPlayerBase.IsNewPlayerStage("1") && NewPlayerBase.IsNewPlayerStage("2"));

@@ -28,6 +28,9 @@ public class UINewPlayer : BaseUI
     private const float TYPE3_OUT_AFTER = 3f;
     private const float TYPE3_END_AFTER = 4f;
     private const float RADIUS_EPSILON = 0.01f;
+    // Height of the hint's band along the bottom (bubble and picture), and the gap kept above it when moved up.
+    private const float HINT_ZONE = 760f;
+    private const float HINT_TOP_MARGIN = 220f;
 
     // ---- widgets (set in the window template) ----
     public Image? Img_This;
@@ -183,6 +186,23 @@ public class UINewPlayer : BaseUI
         if (!string.IsNullOrEmpty(r.AudioSource)) AudioManager.Instance.PlaySE(r.AudioSource);
 
         RunAwake();
+        PlaceHint(stage.TargetImg);
+    }
+
+    // The hint sits along the bottom of the screen; a pointer down there (the upgrade buttons)
+    // would be hidden under it, so the hint then moves up.
+    private void PlaceHint(Image? target)
+    {
+        if (!Type12.IsAlive() || Type12!.Transform is not RectTransform layout || !canvas.IsAlive()) return;
+        float shift = 0f;
+        if (target.IsAlive())
+        {
+            target!.RectTransform.GetWorldCorners(corners);
+            var centre = WordToCanvasPos(canvas!, (corners[0] + corners[2]) / 2f);
+            float height = canvas!.RectTransform.Rect.Height;
+            if (centre.Y < -height / 2f + HINT_ZONE) shift = height - HINT_ZONE - HINT_TOP_MARGIN;
+        }
+        layout.AnchoredPosition = new Vector2(0f, shift);
     }
 
     /// <summary>Places the hole over the running stage's pointer image, starting as large as the screen.</summary>
