@@ -67,9 +67,22 @@ public sealed class RewardsPlayTests : IDisposable
         Assert.Equal(prize.rewardNum.ToString(), unseen);
         Assert.True(board.rewardsList[prizeBox].rewardObj!.ActiveSelf);
 
+        // Stopped with the board open: the next start returns to the bonus level with a fresh board and the stored keys.
+        keys = _play.Model.KeyNum;
+        _play.Relaunch();
+        _play.WaitForWindow(DataModel.UI.UI_LUCKY);
+        _play.Step(60);
+        player = PlayerController.Instance;
+        board = UILucky.Instance!;
+        Assert.True(player.IsRewardScenes);
+        Assert.Equal(keys, _play.Model.KeyNum);
+        Assert.Empty(LuckyModel.Instance.OpenedBoxList);
+        Assert.NotEqual(prize.rewardNum, _play.Model.LaskLuckyId);
+        Assert.True(board.rewardsList.All(b => !b.rewardObj!.ActiveSelf));
+
         // Spend the other keys, then leave for the next ordinary level.
         for (int i = 0; _play.Model.KeyNum > 0 && i < 9; i++)
-            if (i != prizeBox) _play.Click(board.openboxBtn[i]);
+            _play.Click(board.openboxBtn[i]);
         _play.ClickUntil(() => board.nextBtn, () => !PlayHarness.IsShowing(DataModel.UI.UI_LUCKY), "the board to be left");
         _play.WaitForLevel();
         Assert.Equal(21, _play.Model.CurrentLevel);
