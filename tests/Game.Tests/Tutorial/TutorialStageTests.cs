@@ -87,6 +87,7 @@ public class TutorialStageTests : TutorialTestBase
         ShowWithBoss(1);
         var overlay = Overlay!;
         Assert.True(overlay.Img_This!.RaycastTarget && overlay.Img_This.Enabled);
+        Assert.True(Active(overlay.Img_No1Mouse) && Active(overlay.Img_Mouse));
         overlay.Btn_This!.OnClick.Invoke();
         Frame();
         Assert.NotNull(Running);
