@@ -135,7 +135,7 @@ public static class Layouts
             .TrashCan(0, 6)
             .Pane(3.2f, 12)
             .CoinsAlong(118, 9)
-            .LightSwitcher(-4.4f, 3, 0, (-4.4f, 11), (-6.1f, 11.5f))
+            .LightSwitcher(-4.4f, 7, 0, (-4.4f, 12), (-6.1f, 12.5f))
             .Calling(-2.6f, 15, 150, (-4.6f, 17), (-5.6f, 19));
 
         // 20: a colleague stands in the way

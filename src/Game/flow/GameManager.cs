@@ -51,6 +51,9 @@ public class GameManager : SingletonMono<GameManager>
     /// <summary>Opens the buffer offer of a chapter's first level (the main screen's ShowBuffer).</summary>
     [NonSerialized] public Action? ShowBufferHandler;
 
+    /// <summary>Closes the buffer panel at a level entry where no choice is due (the main screen's HideBuffer(false)).</summary>
+    [NonSerialized] public Action? HideBufferHandler;
+
     /// <summary>The local clock; tests turn it.</summary>
     internal static Func<DateTime> Clock = () => DateTime.Now;
 
@@ -214,6 +217,7 @@ public class GameManager : SingletonMono<GameManager>
             if (screen != null && screen.isTweenUI)
             {
                 if (OffersBuffer(level, CheckpointNum, IsGoOn)) ShowBufferHandler?.Invoke();
+                else HideBufferHandler?.Invoke();
                 IsGoOn = false;
                 screen.isTweenUI = false;
                 screen.UIMoveBack();

@@ -47,8 +47,8 @@ public partial class DataModel : Singleton<DataModel>
     private const string KEY_VIBRATE = "Vibrate";
 
     // The weapon and skin every player owns from the first start.
-    private const int FIRST_WEAPON = 0;
-    private const int FIRST_SKIN = 14;
+    internal const int FIRST_WEAPON = 0;
+    internal const int FIRST_SKIN = 14;
     private const string NEVER_SET = "-1";
     private const char LIST_SEPARATOR = '_';
 

@@ -22,7 +22,8 @@ public class No2Level_NewPlayer : NewPlayerBase
         if (stageId == 1)
         {
             var main = UIMain.Instance;
-            if (main.IsAlive()) main!.ShowBuffer();
+            // The level entry has usually opened the choice already; a second draw would replace its offers.
+            if (main.IsAlive() && !main!.IsBufferPanelOpen) main.ShowBuffer();
         }
         BaseStart();
     }

@@ -106,13 +106,24 @@ public class BufferTests : ScreenTestBase
     [MemberData(nameof(Seeds))]
     public void Before_level_ten_the_stun_buffer_is_never_offered(int seed)
     {
-        var main = ShowMain(1);
         Engine.Core.Random.InitState(seed);
-        main.ShowBuffer();
-        Assert.NotEqual((int)BufferType.NPCComn, main._bufferCom1!.BufferId);
-        Assert.NotEqual((int)BufferType.NPCComn, main._bufferCom2!.BufferId);
+        Assert.True(UIMain.Draw(Data.WeaponBufferConfigs, 1, out _, out var c1, out var c2));
+        Assert.NotEqual((int)BufferType.NPCComn, c1.BufferId);
+        Assert.NotEqual((int)BufferType.NPCComn, c2.BufferId);
         // The table itself keeps the row.
         Assert.Contains(Data.WeaponBufferConfigs!, r => r.BufferId == (int)BufferType.NPCComn);
+    }
+
+    [Fact]
+    public void The_first_chapter_offers_no_buffers_and_keeps_what_is_held()
+    {
+        Data.WeaponBufferCom1 = (int)BufferType.WeaponBounce;
+        var main = ShowMain(1);
+        main.ShowBuffer();
+
+        Assert.Null(main._bufferGolden);
+        Assert.False(PlayerController.Instance._isadmitShoot);
+        Assert.Equal((int)BufferType.WeaponBounce, Data.WeaponBufferCom1);
     }
 
     [Fact]

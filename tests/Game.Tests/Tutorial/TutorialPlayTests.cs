@@ -72,4 +72,24 @@ public sealed class TutorialPlayTests : IDisposable
         Assert.Null(PlayerController.Instance.NewPlayer);
         Assert.Equal("1", _play.Model.OverNewPlayerStage);
     }
+    [Fact]
+    public void Winning_level_2_enters_level_3_with_the_microwave_hint()
+    {
+        _play.WaitForLevel();
+        Engine.Storage.PlayerPrefs.SetInt("CurrentLevel", 2);
+        Engine.Storage.PlayerPrefs.SetString("OverNewPlayerStage", "1");
+        _play.Relaunch();
+        _play.WaitForLevel();
+        Assert.Equal(2, _play.Model.CurrentLevel);
+
+        _play.ThrowTowards(Boss().Transform.Position.X);
+        _play.WaitForWindow(DataModel.UI.UI_SUCCESS);
+        _play.ClickUntil(() => UISuccess.Instance.IsAlive() ? UISuccess.Instance!.Transform.FindDeep("btnGet")?.GameObject.GetComponent<Button>() : null,
+            () => _play.Model.CurrentLevel == 3, "level 3 to be entered");
+        _play.WaitForLevel();
+
+        // the level entry closes the (absent) buffer choice, which starts the prop hints in turn
+        _play.StepUntil(() => OverlayShowing, "the microwave hint to show", 120);
+        Assert.IsType<No3Level_NewPlayer>(PlayerController.Instance.NewPlayer);
+    }
 }

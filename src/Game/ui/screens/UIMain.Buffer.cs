@@ -52,7 +52,11 @@ public partial class UIMain
         _haveBufferPos3 = AnchoredOf(Img_HaveBuffer3);
         // Only a director that already runs; the screen must not start one of its own.
         var director = EngineObject.FindObjectOfType<GameManager>();
-        if (director.IsAlive()) director!.ShowBufferHandler = ShowBuffer;
+        if (director.IsAlive())
+        {
+            director!.ShowBufferHandler = ShowBuffer;
+            director.HideBufferHandler = () => HideBuffer(false);
+        }
     }
 
     private static Vector2 AnchoredOf(Image? badge) =>
@@ -90,10 +94,16 @@ public partial class UIMain
 
     // ---- opening ----
 
+    /// <summary>The panel is on screen with its offers (not yet closed).</summary>
+    public bool IsBufferPanelOpen => Buffers.IsAlive() && Buffers!.ActiveInHierarchy && !IsOpenBuffer;
+
     /// <summary>Opens the panel with a fresh draw; touches are ignored until it closes.</summary>
     public void ShowBuffer()
     {
         if (IsRewardScenes) return;
+        // The first chapter has no buffer choice: the main screen hides the panel, the store and
+        // the upgrades there, and an offer drawn behind it would clear the held buffers and block touches.
+        if (Data.CurrentLevel <= CheckpointNum) return;
 
         ShowObject(Buffers, true);
         // A panel closed by its animation is still shrunk; the badges below must see the icons where they will be.

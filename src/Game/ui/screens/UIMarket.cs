@@ -32,10 +32,9 @@ public class UIMarket : BaseUI
     private const int VIDEO_GOLD = 300;
     private const int GRID_CELLS = 9;
     private const float SLIDE_SECONDS = 0.4f;
-    // Rows that every player owns from the start: the first weapon, and the skin id the market
-    // treats as always owned.
-    private const int ALWAYS_OWNED_WEAPON = 0;
-    private const int ALWAYS_OWNED_SKIN = 12;
+    // Rows that every player owns from the start: the player state's first weapon and first skin.
+    private const int ALWAYS_OWNED_WEAPON = DataModel.FIRST_WEAPON;
+    private const int ALWAYS_OWNED_SKIN = DataModel.FIRST_SKIN;
 
     private const int ORDINARY_WEAPON = 0, ADVANCED_WEAPON = 1, ORDINARY_SKIN = 2, ADVANCED_SKIN = 3;
 
