@@ -28,6 +28,7 @@ public class Camera : Behaviour
     [SerializeField] private CameraClearFlags clearFlags = CameraClearFlags.SolidColor;
     [SerializeField] private Color backgroundColor = new(0.55f, 0.72f, 0.86f, 1f);
     [SerializeField] private int cullingMask = -1;
+    [SerializeField] private RenderTexture? targetTexture;
 
     private static readonly List<Camera> _all = new();
 
@@ -44,10 +45,19 @@ public class Camera : Behaviour
     public Color BackgroundColor { get => backgroundColor; set => backgroundColor = value; }
     public int CullingMask { get => cullingMask; set => cullingMask = value; }
 
+    /// <summary>
+    /// When set, the camera draws into this texture (before the screen cameras, with its own clear)
+    /// instead of onto the screen, and its pixel size and aspect are the texture's.
+    /// </summary>
+    public RenderTexture? TargetTexture { get => targetTexture; set => targetTexture = value; }
+
+    /// <summary>False for a camera that draws into a texture: it is not the main camera and screen points do not apply to it.</summary>
+    public bool IsScreenCamera => !targetTexture.IsAlive();
+
     /// <summary>Pixel size of what the camera draws into; the screen unless set (tests, render textures).</summary>
     public Vector2? PixelSizeOverride { get; set; }
-    public float PixelWidth => PixelSizeOverride?.X ?? Screen.Width;
-    public float PixelHeight => PixelSizeOverride?.Y ?? Screen.Height;
+    public float PixelWidth => PixelSizeOverride?.X ?? (targetTexture.IsAlive() ? targetTexture!.Width : Screen.Width);
+    public float PixelHeight => PixelSizeOverride?.Y ?? (targetTexture.IsAlive() ? targetTexture!.Height : Screen.Height);
 
     /// <summary>Width ÷ height; follows the screen unless set.</summary>
     public float Aspect
@@ -58,12 +68,12 @@ public class Camera : Behaviour
     private float? _aspect;
     public void ResetAspect() => _aspect = null;
 
-    /// <summary>The first enabled camera tagged "MainCamera".</summary>
+    /// <summary>The first enabled screen camera tagged "MainCamera".</summary>
     public static Camera? Main
     {
         get
         {
-            foreach (var c in _all) if (c.IsActiveAndEnabled && c.CompareTag(MainCameraTag)) return c;
+            foreach (var c in _all) if (c.IsActiveAndEnabled && c.IsScreenCamera && c.CompareTag(MainCameraTag)) return c;
             return null;
         }
     }
@@ -92,6 +102,15 @@ public class Camera : Behaviour
             while (j >= 0 && result[j].depth > c.depth) { result[j + 1] = result[j]; j--; }
             result[j + 1] = c;
         }
+    }
+
+    /// <summary>Fills <paramref name="result"/> with the enabled cameras by depth that draw onto the screen (<paramref name="screen"/>) or into textures.</summary>
+    public static void GetAllCameras(List<Camera> result, bool screen)
+    {
+        GetAllCameras(result);
+        int n = 0;
+        for (int i = 0; i < result.Count; i++) if (result[i].IsScreenCamera == screen) result[n++] = result[i];
+        result.RemoveRange(n, result.Count - n);
     }
 
     protected internal override void OnEnable() { if (!_all.Contains(this)) _all.Add(this); }

@@ -5,7 +5,7 @@ using Engine.Core;
 namespace Engine.Rendering;
 
 /// <summary>
-/// Registers the rendering asset types with the resource store (.mat, .png, .obj, .ttf) and the
+/// Registers the rendering asset types with the resource store (.mat, .png, .rendertexture, .obj, .ttf) and the
 /// built-in meshes ("Builtin/Cube"...). Runs when the engine assembly loads, so any
 /// <c>Resources.Load</c> finds them whatever was touched first.
 /// </summary>
@@ -47,6 +47,7 @@ public static class RenderAssets
             Resources.RegisterType(".mat", typeof(Material), src => MaterialFile.Parse(src.ReadAllText(), src.ResourcePath + ".mat"));
             Resources.RegisterType(".png", typeof(Texture2D), src => Texture2D.Decode(src.ReadAllBytes(), src.ResourcePath + ".png"));
             Resources.RegisterType(".jpg", typeof(Texture2D), src => Texture2D.Decode(src.ReadAllBytes(), src.ResourcePath + ".jpg"));
+            Resources.RegisterType(".rendertexture", typeof(RenderTexture), src => RenderTexture.Parse(src.ReadAllText(), src.ResourcePath + ".rendertexture"));
             Resources.RegisterType(".obj", typeof(Mesh), src => ObjLoader.Parse(src.ReadAllText(), src.ResourcePath + ".obj"));
             Resources.RegisterType(".ttf", typeof(Font), src => new Font(src.ReadAllBytes(), Path.GetFileName(src.ResourcePath)));
             Resources.RegisterType(".otf", typeof(Font), src => new Font(src.ReadAllBytes(), Path.GetFileName(src.ResourcePath)));

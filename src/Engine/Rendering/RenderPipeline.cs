@@ -17,6 +17,11 @@ public interface IDraw2D
     void FillRect(Rect rect, Color color);
     /// <summary>Draws <paramref name="source"/> (texture pixels, top-left origin) of a texture into <paramref name="dest"/>.</summary>
     void DrawTexture(Texture2D texture, Rect source, Rect dest, Color tint, float rotation = 0f, Vector2 origin = default);
+    /// <summary>
+    /// Draws <paramref name="source"/> (pixels, top-left origin, upright as the camera saw it) of a
+    /// render texture into <paramref name="dest"/>. A target without GPU pictures (headless) draws nothing.
+    /// </summary>
+    void DrawRenderTexture(RenderTexture texture, Rect source, Rect dest, Color tint, float rotation = 0f, Vector2 origin = default) { }
     /// <summary>Draws text with its first line's box top-left at <paramref name="position"/>; lines are <paramref name="size"/> pixels apart.</summary>
     void DrawText(Font font, string text, Vector2 position, float size, Color color);
     /// <summary>Clips what follows to a rectangle (intersected with the current clip) until <see cref="EndClip"/>.</summary>

@@ -5,11 +5,18 @@ namespace Engine.Rendering;
 public enum FilterMode { Point, Bilinear, Trilinear }
 public enum TextureWrapMode { Clamp, Repeat }
 
+/// <summary>Anything a graphic can show: an image on the CPU or a camera's render target.</summary>
+public abstract class Texture : Asset
+{
+    public abstract int Width { get; }
+    public abstract int Height { get; }
+}
+
 /// <summary>
 /// An RGBA8 image on the CPU (rows top to bottom). The windowed renderer uploads it on first use
 /// and again whenever <see cref="Version"/> changes (after <see cref="Apply"/>).
 /// </summary>
-public sealed class Texture2D : Asset
+public sealed class Texture2D : Texture
 {
     private byte[] _pixels;
 
@@ -26,8 +33,8 @@ public sealed class Texture2D : Asset
         _pixels = rgba;
     }
 
-    public int Width { get; }
-    public int Height { get; }
+    public override int Width { get; }
+    public override int Height { get; }
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
     public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Clamp;
     public int Version { get; private set; }

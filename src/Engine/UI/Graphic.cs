@@ -130,13 +130,17 @@ internal static class RectExtensions
     public static bool ContainsInclusive(this Rect r, Vector2 p) => p.X >= r.X && p.X <= r.XMax && p.Y >= r.Y && p.Y <= r.YMax;
 }
 
-/// <summary>Draws a texture over the rectangle; <see cref="UVRect"/> picks the part (0..1, top-left origin).</summary>
+/// <summary>
+/// Draws a texture over the rectangle; <see cref="UVRect"/> picks the part (0..1, top-left origin).
+/// The texture may be a camera's <see cref="RenderTexture"/>: it shows upright, as the camera saw it
+/// (without the material, which works on images only).
+/// </summary>
 public sealed class RawImage : Graphic
 {
-    [SerializeField] private Texture2D? texture;
+    [SerializeField] private Texture? texture;
     [SerializeField] private Rect uvRect = new(0, 0, 1, 1);
 
-    public Texture2D? Texture { get => texture; set => texture = value; }
+    public Texture? Texture { get => texture; set => texture = value; }
     public Rect UVRect { get => uvRect; set => uvRect = value; }
 
     public override void SetNativeSize()
@@ -149,7 +153,17 @@ public sealed class RawImage : Graphic
 
     protected internal override void Draw(in UIDrawContext ctx, Rect local)
     {
-        var tex = texture.IsAlive() ? texture! : WhiteTexture;
+        if (texture is RenderTexture target && target.IsAlive())
+        {
+            if (local.Width <= 0 || local.Height <= 0 || uvRect.Width <= 0 || uvRect.Height <= 0) return;
+            var rs = new Rect(uvRect.X * target.Width, uvRect.Y * target.Height, uvRect.Width * target.Width, uvRect.Height * target.Height);
+            var (dest, origin) = ctx.Placement.Place(local);
+            var c = ctx.ColorFor(DrawColor);
+            if (ctx.Placement.Rotated) ctx.Target.DrawRenderTexture(target, rs, dest, c, ctx.Placement.Rotation, origin);
+            else ctx.Target.DrawRenderTexture(target, rs, dest, c);
+            return;
+        }
+        var tex = texture is Texture2D image && image.IsAlive() ? image : WhiteTexture;
         var src = new Rect(uvRect.X * tex.Width, uvRect.Y * tex.Height, uvRect.Width * tex.Width, uvRect.Height * tex.Height);
         DrawQuad(ctx, tex, src, local, ctx.ColorFor(DrawColor), Material);
     }

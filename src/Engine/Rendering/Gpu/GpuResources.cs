@@ -288,3 +288,49 @@ internal sealed unsafe class FontAtlas : GpuObject
 
     protected override void Free() { if (Texture.Id != 0) RL.UnloadTexture(Texture); }
 }
+
+/// <summary>A render texture's GPU frame buffer (colour texture + depth), made on a camera's first draw into it.</summary>
+internal sealed class GpuRenderTexture : GpuObject
+{
+    public Raylib_cs.RenderTexture2D Target;
+    private FilterMode _filter;
+
+    private GpuRenderTexture() { }
+
+    /// <summary>The GPU copy when a camera has drawn into it, else null (nothing to show yet).</summary>
+    public static GpuRenderTexture? Existing(RenderTexture rt) =>
+        rt.GpuData is GpuRenderTexture g && !g.Disposed ? g : null;
+
+    /// <summary>The GPU copy, created (cleared to transparent) when missing; <paramref name="created"/> says which.</summary>
+    public static GpuRenderTexture For(RenderTexture rt, out bool created)
+    {
+        created = false;
+        if (Existing(rt) is { } g)
+        {
+            if (g._filter != rt.FilterMode) g.ApplySampling(rt);
+            return g;
+        }
+        rt.GpuData?.Dispose();
+        var up = new GpuRenderTexture { Target = RL.LoadRenderTexture(rt.Width, rt.Height) };
+        if (up.Target.Id == 0 || !RL.IsRenderTextureValid(up.Target))
+        {
+            if (up.Target.Id != 0) RL.UnloadRenderTexture(up.Target);
+            up.Target = default;
+            up.Dispose();
+            throw new InvalidOperationException($"render texture \"{rt.Name}\" ({rt.Width}×{rt.Height}) could not be created");
+        }
+        up.ApplySampling(rt);
+        rt.GpuData = up;
+        created = true;
+        return up;
+    }
+
+    private void ApplySampling(RenderTexture rt)
+    {
+        RL.SetTextureFilter(Target.Texture, rt.FilterMode == FilterMode.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+        RL.SetTextureWrap(Target.Texture, Raylib_cs.TextureWrap.Clamp);
+        _filter = rt.FilterMode;
+    }
+
+    protected override void Free() { if (Target.Id != 0) RL.UnloadRenderTexture(Target); }
+}

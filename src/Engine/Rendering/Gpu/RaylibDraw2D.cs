@@ -50,6 +50,17 @@ internal sealed unsafe class RaylibDraw2D : IDraw2D, IDisposable
             new Raylib_cs.Rectangle(dest.X + origin.X, dest.Y + origin.Y, dest.Width, dest.Height), origin, rotation, C(tint));
     }
 
+    public void DrawRenderTexture(RenderTexture texture, Rect source, Rect dest, Color tint, float rotation = 0f, Vector2 origin = default)
+    {
+        if (!texture.IsAlive() || tint.A <= 0f) return;
+        // Nothing drew into it yet: there is no picture to show.
+        if (GpuRenderTexture.Existing(texture) is not { } gpu) return;
+        // GL stores the picture bottom row first: flip the source, measured from the bottom.
+        var src = new Raylib_cs.Rectangle(source.X, texture.Height - source.Y - source.Height, source.Width, -source.Height);
+        RL.DrawTexturePro(gpu.Target.Texture, src,
+            new Raylib_cs.Rectangle(dest.X + origin.X, dest.Y + origin.Y, dest.Width, dest.Height), origin, rotation, C(tint));
+    }
+
     public void DrawText(Font font, string text, Vector2 position, float size, Color color)
     {
         if (!font.IsAlive() || string.IsNullOrEmpty(text) || size <= 0 || color.A <= 0f) return;

@@ -6,8 +6,9 @@ using Rlgl = Raylib_cs.Rlgl;
 namespace Engine.Rendering.Gpu;
 
 /// <summary>
-/// Draws the frame with raylib into the drawing area of the window (a viewport, so the window's
-/// multisampling applies): per camera by depth a clear, the opaque pass, the transparent pass back
+/// Draws the frame with raylib: first each camera with a target texture into that texture, then
+/// into the drawing area of the window (a viewport, so the window's multisampling applies) per
+/// screen camera by depth a clear, the opaque pass, the transparent pass back
 /// to front without depth writes, then the overlays. Only used with a window.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
@@ -33,6 +34,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public void Render(int areaX, int areaY, int areaW, int areaH, int windowW, int windowH)
     {
         if (areaW <= 0 || areaH <= 0) return;
+
+        // Texture cameras first, so the overlays below show this frame's pictures.
+        Camera.GetAllCameras(_cameras, screen: false);
+        foreach (var cam in _cameras)
+        {
+            if (!cam.IsAlive()) continue;
+            try { DrawIntoTexture(cam); }
+            catch (Exception e) { Log.Error($"drawing camera \"{cam.Name}\" into its texture failed: {e}"); }
+        }
+
         // GL's viewport and scissor count from the bottom.
         int glY = windowH - areaY - areaH;
         Rlgl.DrawRenderBatchActive();
@@ -40,7 +51,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(areaX, glY, areaW, areaH);
 
-        Camera.GetAllCameras(_cameras);
+        Camera.GetAllCameras(_cameras, screen: true);
         if (_cameras.Count == 0) { Rlgl.ClearColor(0, 0, 0, 255); Rlgl.ClearScreenBuffers(); }
         foreach (var cam in _cameras)
         {
@@ -68,6 +79,23 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.Ortho(0, windowW, windowH, 0, 0, 1);
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
         Rlgl.LoadIdentity();
+    }
+
+    private void DrawIntoTexture(Camera cam)
+    {
+        var rt = cam.TargetTexture!;
+        var gpu = GpuRenderTexture.For(rt, out bool created);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        RL.BeginTextureMode(gpu.Target);
+        try
+        {
+            // A new target holds undefined pixels until something clears it.
+            if (created) { Rlgl.ClearColor(0, 0, 0, 0); Rlgl.ClearScreenBuffers(); }
+            try { DrawCamera(cam); }
+            catch { RestoreAfter3D(); throw; }
+        }
+        finally { RL.EndTextureMode(); }
     }
 
     private void DrawCamera(Camera cam)
