@@ -45,8 +45,8 @@ public class UI7SignReward : BaseUI
         CurrentUIType.uiTransparent = UITransparentEnum.NoPenetratingMiddle;
         Instance = this;
         tweenList = AnimationManager.GetAllAnim(Transform.FindDeep(ANIM_ROOT) ?? Transform);
-        UISign.SetText(Txt_Title, Data.GetLanguage("BonusDaily_Title"));
-        UISign.SetText(Txt_OK, Data.GetLanguage("Win_Next"));
+        UIWidgets.SetText(Txt_Title, Data.GetLanguage("BonusDaily_Title"));
+        UIWidgets.SetText(Txt_OK, Data.GetLanguage("Win_Next"));
     }
 
     protected override void OnDestroy()

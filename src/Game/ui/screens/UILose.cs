@@ -5,6 +5,7 @@ using Engine.Tweening;
 using Engine.UI;
 using TavikFramework.Mono;
 using Tool = TavikFramework.TavikTool.TavikTool;
+using static TavikFramework.Mono.UIWidgets;
 
 namespace Assets.Scripts.UI;
 
@@ -44,18 +45,8 @@ public class UILose : BaseUI
 
     public override void OnEnabled(bool replay)
     {
-        if (btnContinue.IsAlive())
-        {
-            _onContinue ??= OnclickbtnContinue;
-            btnContinue!.OnClick.RemoveListener(_onContinue);
-            btnContinue.OnClick.AddListener(_onContinue);
-        }
-        if (btnClickStart.IsAlive())
-        {
-            _onGiveUp ??= OnClickbtnClickStart;
-            btnClickStart!.OnClick.RemoveListener(_onGiveUp);
-            btnClickStart.OnClick.AddListener(_onGiveUp);
-        }
+        Bind(btnContinue, ref _onContinue, OnclickbtnContinue);
+        Bind(btnClickStart, ref _onGiveUp, OnClickbtnClickStart);
     }
 
     public override void OnDisabled(bool freeze)
@@ -221,8 +212,4 @@ public class UILose : BaseUI
 
     public void Play(string id) => AnimationManager.Restart(tweenList, id);
 
-    private static void SetText(Text? t, string value)
-    {
-        if (t.IsAlive()) t!.Value = value;
-    }
 }

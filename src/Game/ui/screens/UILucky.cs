@@ -72,9 +72,9 @@ public class UILucky : BaseUI
 
     public void SetLanguage()
     {
-        UISign.SetText(Txt_Continue, Data.GetLanguage("Win_Next"));
-        UISign.SetText(Txt_Get, Data.GetLanguage("BonusLevel_Get"));
-        UISign.SetText(Txt_RareItemDesc, Data.GetLanguage("Gacha_BestGift"));
+        UIWidgets.SetText(Txt_Continue, Data.GetLanguage("Win_Next"));
+        UIWidgets.SetText(Txt_Get, Data.GetLanguage("BonusLevel_Get"));
+        UIWidgets.SetText(Txt_RareItemDesc, Data.GetLanguage("Gacha_BestGift"));
     }
 
     public override void OnEnabled(bool replay)
@@ -119,11 +119,11 @@ public class UILucky : BaseUI
         AnimationManager.Restart(tweenList, "4");
     }
 
-    public void ShowKeyNum() => UISign.SetText(_txtKeynum, Data.KeyNum.ToString(CultureInfo.InvariantCulture));
+    public void ShowKeyNum() => UIWidgets.SetText(_txtKeynum, Data.KeyNum.ToString(CultureInfo.InvariantCulture));
 
     public void UpdateRewards()
     {
-        UISign.SetText(totalGoldTxt, Data.TotalGold.ToString(CultureInfo.InvariantCulture));
+        UIWidgets.SetText(totalGoldTxt, Data.TotalGold.ToString(CultureInfo.InvariantCulture));
         bool noKey = Data.KeyNum <= 0;
         SetActive(ADbtn, noKey);
         if (nextBtn.IsAlive()) SetActive(nextBtn!.GameObject, noKey);
@@ -146,7 +146,7 @@ public class UILucky : BaseUI
             {
                 box.rewardImg!.Sprite = gold ? goldSp : prizeSprite ?? goldSp;
             }
-            UISign.SetText(box.rewardNum, gold ? entry.rewardNum.ToString(CultureInfo.InvariantCulture) : "");
+            UIWidgets.SetText(box.rewardNum, gold ? entry.rewardNum.ToString(CultureInfo.InvariantCulture) : "");
             // The amount's backing goes with it.
             if (box.rewardNum.IsAlive() && box.rewardNum!.Transform.Parent is { } backing && backing != box.rewardObj?.Transform)
                 SetActive(backing.GameObject, gold);

@@ -6,6 +6,7 @@ using Engine.Core;
 using Engine.Tweening;
 using Engine.UI;
 using TavikFramework;
+using static TavikFramework.Mono.UIWidgets;
 
 namespace Assets.Scripts.UI;
 

@@ -10,6 +10,7 @@ using TavikFramework;
 using TavikFramework.Mono;
 using TavikFramework.TavikPool;
 using Tool = TavikFramework.TavikTool.TavikTool;
+using static TavikFramework.Mono.UIWidgets;
 
 namespace Assets.Scripts.UI;
 
@@ -820,28 +821,13 @@ public partial class UIMain : BaseUI
     /// <summary>Restarts every authored tween with this id.</summary>
     public void Play(string id) => AnimationManager.Restart(tweenList, id);
 
-    private void Bind(Button? b, ref Action? cached, Action handler)
-    {
-        if (!b.IsAlive()) return;
-        cached ??= handler;
-        b!.OnClick.RemoveListener(cached);
-        b.OnClick.AddListener(cached);
-    }
 
-    private static void SetText(Text? t, string value)
-    {
-        if (t.IsAlive()) t!.Value = value;
-    }
 
     private static void Show(Component? c, bool on)
     {
         if (c.IsAlive() && c!.GameObject.ActiveSelf != on) c.GameObject.SetActive(on);
     }
 
-    private static void ShowObject(GameObject? go, bool on)
-    {
-        if (go.IsAlive() && go!.ActiveSelf != on) go.SetActive(on);
-    }
 
     private static void ShowButton(Button? b, bool on)
     {

@@ -10,6 +10,7 @@ using TavikFramework;
 using TavikFramework.Mono;
 using TavikFramework.TavikPool;
 using Tool = TavikFramework.TavikTool.TavikTool;
+using static TavikFramework.Mono.UIWidgets;
 
 namespace Assets.Scripts.UI;
 
@@ -194,13 +195,6 @@ public class UIMarket : BaseUI
         Bind(btnGg, ref _onVideo, OnClickAD);
     }
 
-    private static void Bind(Button? b, ref Action? handler, Action method)
-    {
-        if (!b.IsAlive()) return;
-        handler ??= method;
-        b!.OnClick.RemoveListener(handler);
-        b.OnClick.AddListener(handler);
-    }
 
     public override void OnDisabled(bool freeze)
     {
@@ -732,20 +726,11 @@ public class UIMarket : BaseUI
 
     public void Play(string id) => AnimationManager.Restart(tweenList, id);
 
-    private static void SetText(Text? text, string value)
-    {
-        if (text.IsAlive()) text!.Value = value;
-    }
 
     private static void SetColor(Graphic? g, Color c)
     {
         if (g.IsAlive()) g!.Color = c;
     }
 
-    private static void ShowObject(Component? c, bool on) => ShowObject(c.IsAlive() ? c!.GameObject : null, on);
 
-    private static void ShowObject(GameObject? go, bool on)
-    {
-        if (go.IsAlive() && go!.ActiveSelf != on) go.SetActive(on);
-    }
 }

@@ -8,6 +8,7 @@ using TavikFramework;
 using TavikFramework.Mono;
 using Input = Engine.Input.Input;
 using Tool = TavikFramework.TavikTool.TavikTool;
+using static TavikFramework.Mono.UIWidgets;
 
 namespace Assets.Scripts.UI;
 
@@ -308,8 +309,4 @@ public class UINewPlayer : BaseUI
         if (c.IsAlive()) c!.GameObject.SetActive(on);
     }
 
-    private static void ShowObject(GameObject? go, bool on)
-    {
-        if (go.IsAlive()) go!.SetActive(on);
-    }
 }

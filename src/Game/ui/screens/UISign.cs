@@ -7,6 +7,7 @@ using Engine.UI;
 using TavikFramework.Mono;
 using TavikFramework.TavikPool;
 using Tool = TavikFramework.TavikTool.TavikTool;
+using static TavikFramework.Mono.UIWidgets;
 
 namespace Assets.Scripts.UI;
 
@@ -356,8 +357,4 @@ public class UISign : BaseUI
         catch (FormatException) { return format + " " + n.ToString(CultureInfo.InvariantCulture); }
     }
 
-    internal static void SetText(Text? t, string value)
-    {
-        if (t.IsAlive()) t!.Value = value;
-    }
 }

@@ -4,6 +4,7 @@ using Engine.Core;
 using Engine.Tweening;
 using Engine.UI;
 using Tool = TavikFramework.TavikTool.TavikTool;
+using static TavikFramework.Mono.UIWidgets;
 
 namespace Assets.Scripts.UI;
 
@@ -130,8 +131,4 @@ public class UISignButton : Behaviour
         if (go.IsAlive() && go!.ActiveSelf != on) go.SetActive(on);
     }
 
-    private static void SetText(Text? t, string value)
-    {
-        if (t.IsAlive()) t!.Value = value;
-    }
 }

@@ -8,6 +8,7 @@ using Engine.UI;
 using TavikFramework.Mono;
 using TavikFramework.TavikPool;
 using Tool = TavikFramework.TavikTool.TavikTool;
+using static TavikFramework.Mono.UIWidgets;
 
 namespace Assets.Scripts.UI;
 
@@ -97,18 +98,8 @@ public class UISuccess : BaseUI
     public override void OnEnabled(bool replay)
     {
         result = 0;
-        if (btnGet.IsAlive())
-        {
-            _onGet ??= OnClickGet;
-            btnGet!.OnClick.RemoveListener(_onGet);
-            btnGet.OnClick.AddListener(_onGet);
-        }
-        if (Btn_3B.IsAlive())
-        {
-            _on3B ??= OnClick3B;
-            Btn_3B!.OnClick.RemoveListener(_on3B);
-            Btn_3B.OnClick.AddListener(_on3B);
-        }
+        Bind(btnGet, ref _onGet, OnClickGet);
+        Bind(Btn_3B, ref _on3B, OnClick3B);
     }
 
     public override void OnDisabled(bool freeze)
@@ -492,20 +483,12 @@ public class UISuccess : BaseUI
         catch (FormatException) { return format + " " + arg; }
     }
 
-    private static void SetText(Text? t, string value)
-    {
-        if (t.IsAlive()) t!.Value = value;
-    }
 
     private static void SetInteractable(Button? b, bool on)
     {
         if (b.IsAlive()) b!.Interactable = on;
     }
 
-    private static void ShowObject(GameObject? go, bool on)
-    {
-        if (go.IsAlive() && go!.ActiveSelf != on) go.SetActive(on);
-    }
 
     private static void ShowWithParent(Text? t, bool on)
     {

@@ -1,0 +1,35 @@
+using Engine.Core;
+using Engine.UI;
+
+namespace TavikFramework.Mono;
+
+/// <summary>
+/// The small widget steps every window repeats. Template references may be missing (a window
+/// built from an older template), so each one is skipped quietly when its target is gone.
+/// </summary>
+public static class UIWidgets
+{
+    public static void SetText(Text? t, string value)
+    {
+        if (t.IsAlive()) t!.Value = value;
+    }
+
+    public static void ShowObject(GameObject? go, bool on)
+    {
+        if (go.IsAlive() && go!.ActiveSelf != on) go.SetActive(on);
+    }
+
+    public static void ShowObject(Component? c, bool on) => ShowObject(c.IsAlive() ? c!.GameObject : null, on);
+
+    /// <summary>
+    /// Adds <paramref name="handler"/> to the button's click once: the delegate is kept in
+    /// <paramref name="cached"/> so a re-show removes the same instance before adding it again.
+    /// </summary>
+    public static void Bind(Button? b, ref Action? cached, Action handler)
+    {
+        if (!b.IsAlive()) return;
+        cached ??= handler;
+        b!.OnClick.RemoveListener(cached);
+        b.OnClick.AddListener(cached);
+    }
+}
