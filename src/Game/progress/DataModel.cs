@@ -69,6 +69,11 @@ public partial class DataModel : Singleton<DataModel>
     private static readonly Vector3 ShowcaseWeaponPosition = new(0f, 55.5f, 0f);
     private static readonly Vector3 ShowcaseSkinPosition = new(0f, 54.5f, 0f);
     private const float SHOWCASE_SKIN_SCALE = 0.1f;
+    private const string SHOWCASE_LAYER = "Showcase";
+    private const string SHOWCASE_CAMERA_NAME = "Showcase_Camera";
+    // From the model towards the camera: in front (the −Z side) and a little above.
+    private static readonly Vector3 ShowcaseViewDirection = new(0f, 0.35f, -1f);
+    private const float SHOWCASE_FRAME_MARGIN = 1.1f;
     // Advanced weapon id → index of its silhouette under "Black_advancedWeapon".
     private static readonly Dictionary<int, int> SilhouetteIndex = new() { [1] = 0, [4] = 1, [6] = 2, [9] = 3, [10] = 4 };
     private const int SILHOUETTE_COUNT = 5;
@@ -514,7 +519,10 @@ public partial class DataModel : Singleton<DataModel>
 
     // ---- showcase ----
 
-    /// <summary>Clones the model of an advanced weapon or skin into the showcase.</summary>
+    /// <summary>
+    /// Shows the model of an advanced weapon or skin in the showcase, alone and turning: the item's
+    /// clone is made on its first showing and reused after, and the showcase camera frames it.
+    /// </summary>
     public void GetWeaponID(int clickWeaponID)
     {
         var showcase = GameObject.Find(SHOWCASE_NAME);
@@ -525,31 +533,109 @@ public partial class DataModel : Singleton<DataModel>
             LDebug.LogWarning($"武器表中没有高级武器或皮肤 {clickWeaponID}", LogColor.yellow);
             return;
         }
-        var template = Resources.Load<GameObject>(row.Prefab);
-        if (template == null)
+        var models = showcase!.Transform;
+        string cloneName = ShowcaseCloneName(row.ID);
+        GameObject? model = null;
+        for (int i = 0; i < models.ChildCount; i++)
         {
-            LDebug.LogWarning($"找不到武器模型 \"{row.Prefab}\" (ID {clickWeaponID})", LogColor.yellow);
-            return;
+            var child = models.GetChild(i).GameObject;
+            if (model == null && child.Name == cloneName) model = child;
+            else child.SetActive(false);
         }
-        var model = EngineObject.Instantiate(template, showcase!.Transform);
+        HideSilhouettes();
+        if (model == null)
+        {
+            var template = Resources.Load<GameObject>(row.Prefab);
+            if (template == null)
+            {
+                LDebug.LogWarning($"找不到武器模型 \"{row.Prefab}\" (ID {clickWeaponID})", LogColor.yellow);
+                return;
+            }
+            model = EngineObject.Instantiate(template, models);
+            model.Name = cloneName;
+            PrepareShowcaseModel(model, row.WeaponType == 3);
+        }
+        model.SetActive(true);
+        FrameShowcase(model);
+    }
+
+    private static string ShowcaseCloneName(int id) => $"ShowModel_{id.ToString(CultureInfo.InvariantCulture)}";
+
+    // Once per clone: placed, on the showcase layer (only the showcase camera sees it), held still
+    // by physics and turning slowly.
+    private static void PrepareShowcaseModel(GameObject model, bool skin)
+    {
         var t = model.Transform;
-        if (row.WeaponType != 3)
+        if (!skin)
         {
             t.LocalPosition = ShowcaseWeaponPosition;
             t.Rotation = Quaternion.Identity;
             t.LocalScale = Vector3.One;
-            return;
         }
-        // A character skin: it must not be taken for a scene character, and stands facing the camera.
-        model.Tag = GameObject.Untagged;
-        t.LocalPosition = ShowcaseSkinPosition;
-        t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-        t.LocalScale = new Vector3(SHOWCASE_SKIN_SCALE);
-        if (t.ChildCount > 0)
+        else
         {
-            var hips = t.GetChild(0).Find(HIPS_BONE);
-            if (hips != null) hips.GameObject.SetActive(false);
+            // A character skin: it must not be taken for a scene character, and stands facing the camera.
+            model.Tag = GameObject.Untagged;
+            t.LocalPosition = ShowcaseSkinPosition;
+            t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            t.LocalScale = new Vector3(SHOWCASE_SKIN_SCALE);
+            if (t.ChildCount > 0)
+            {
+                var hips = t.GetChild(0).Find(HIPS_BONE);
+                if (hips != null) hips.GameObject.SetActive(false);
+            }
         }
+        int layer = LayerMask.NameToLayer(SHOWCASE_LAYER);
+        if (layer >= 0) SetLayerRecursively(t, layer);
+        foreach (var body in model.GetComponentsInChildren<Engine.Physics.Rigidbody>(includeInactive: true)) body.IsKinematic = true;
+        foreach (var trail in model.GetComponentsInChildren<Engine.Effects.TrailRenderer>(includeInactive: true)) trail.Enabled = false;
+        if (model.GetComponent<Assets.Scripts.Rotate>() == null) model.AddComponent<Assets.Scripts.Rotate>();
+    }
+
+    private static void SetLayerRecursively(Transform t, int layer)
+    {
+        t.GameObject.Layer = layer;
+        for (int i = 0; i < t.ChildCount; i++) SetLayerRecursively(t.GetChild(i), layer);
+    }
+
+    private static void HideSilhouettes()
+    {
+        var silhouettes = GameObject.Find(SILHOUETTES_NAME);
+        if (!silhouettes.IsAlive()) return;
+        var black = silhouettes!.Transform;
+        int count = Math.Min(SILHOUETTE_COUNT, black.ChildCount);
+        for (int i = 0; i < count; i++) black.GetChild(i).GameObject.SetActive(false);
+    }
+
+    // Aims the showcase camera at the model from its front, far enough that the model fits the
+    // view whichever way it has turned (its drawn parts' reach around the vertical it turns about).
+    private static void FrameShowcase(GameObject model)
+    {
+        var camObj = GameObject.Find(SHOWCASE_CAMERA_NAME);
+        var cam = camObj.IsAlive() ? camObj!.GetComponent<Engine.Rendering.Camera>() : null;
+        if (cam == null) return;
+        var pivot = model.Transform.Position;
+        float low = float.MaxValue, high = float.MinValue, reach = 0f;
+        foreach (var r in model.GetComponentsInChildren<Engine.Rendering.MeshRenderer>())
+        {
+            var b = r.Bounds;
+            low = MathF.Min(low, b.Min.Y);
+            high = MathF.Max(high, b.Max.Y);
+            var flat = new Vector2(b.Center.X - pivot.X, b.Center.Z - pivot.Z);
+            reach = MathF.Max(reach, flat.Length() + new Vector2(b.Extents.X, b.Extents.Z).Length());
+        }
+        if (low > high) { low = high = pivot.Y; reach = 0.25f; }
+        var centre = new Vector3(pivot.X, (low + high) * 0.5f, pivot.Z);
+        // The turning model stays inside a cylinder of this reach and height; frame its bounding sphere.
+        float half = (high - low) * 0.5f;
+        float radius = MathF.Max(MathF.Sqrt(reach * reach + half * half), 0.05f);
+        float halfFov = cam.FieldOfView * 0.5f * MathF.PI / 180f;
+        float distance = radius / MathF.Sin(halfFov) * SHOWCASE_FRAME_MARGIN;
+        var from = centre + Vector3.Normalize(ShowcaseViewDirection) * distance;
+        cam.Transform.Position = from;
+        cam.Transform.LookAt(centre);
+        cam.NearClipPlane = MathF.Max(0.01f, distance - radius * 2f);
+        cam.FarClipPlane = distance + radius * 2f;
     }
 
     /// <summary>Shows the dark silhouette of one advanced weapon in the showcase.</summary>
