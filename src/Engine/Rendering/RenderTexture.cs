@@ -32,8 +32,8 @@ public sealed class RenderTexture : Texture
     public override int Height { get; }
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
 
-    /// <summary>True once the GPU copy exists (a camera drew into it and it was not released since).</summary>
-    public bool IsCreated => GpuData != null;
+    /// <summary>True while the GPU copy exists (a camera drew into it; not released nor the window closed since).</summary>
+    public bool IsCreated => GpuData is Gpu.GpuObject { Disposed: false };
 
     /// <summary>Render textures alive now (created and not unloaded since the last reset).</summary>
     public static int LiveCount { get { lock (_live) return _live.Count; } }
