@@ -362,7 +362,7 @@ public class DataModelTests : GameTestBase
     }
 
     [Fact]
-    public void Showcase_places_an_advanced_weapon_and_a_skin_with_its_hips_hidden()
+    public void Showcase_places_an_advanced_weapon_and_a_skin_with_its_bones_inert()
     {
         var m = DataModel.Instance;
         m.WeaponsConfigs = Catalogue();
@@ -373,7 +373,8 @@ public class DataModelTests : GameTestBase
         var weapon = new GameObject("TplWeapon");
         var skin = new GameObject("TplSkin") { Tag = "Player" };
         var body = new GameObject("Body", skin.Transform);
-        new GameObject("mixamorig:Hips", body.Transform);
+        var hipsBone = new GameObject("mixamorig:Hips", body.Transform);
+        hipsBone.AddComponent<Engine.Physics.BoxCollider>();
         // Scene objects stand in for the templates; they die with the scene at teardown.
         Resources.RegisterBuiltin("Test/ShowWeapon", weapon);
         Resources.RegisterBuiltin("Test/ShowSkin", skin);
@@ -393,8 +394,10 @@ public class DataModelTests : GameTestBase
         Assert.Equal(new Vector3(0, 54.5f, 0), s.LocalPosition);
         AssertNear(Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI), s.Rotation);
         Assert.Equal(new Vector3(0.1f), s.LocalScale);
-        Assert.False(s.GetChild(0).Find("mixamorig:Hips")!.GameObject.ActiveSelf);
-        Assert.True(skin.Transform.GetChild(0).Find("mixamorig:Hips")!.GameObject.ActiveSelf); // the template is untouched
+        var shownHips = s.GetChild(0).Find("mixamorig:Hips")!.GameObject;
+        Assert.True(shownHips.ActiveSelf); // the figure's meshes hang on its bones
+        Assert.False(shownHips.GetComponent<Engine.Physics.BoxCollider>()!.Enabled);
+        Assert.True(hipsBone.GetComponent<Engine.Physics.BoxCollider>()!.Enabled); // the template is untouched
     }
 
     [Theory]

@@ -581,8 +581,11 @@ public partial class DataModel : Singleton<DataModel>
             t.LocalScale = new Vector3(SHOWCASE_SKIN_SCALE);
             if (t.ChildCount > 0)
             {
+                // The ragdoll bones must not act in the showcase; our figures hang their meshes on
+                // those bones, so the bones stay shown and only their colliders go off.
                 var hips = t.GetChild(0).Find(HIPS_BONE);
-                if (hips != null) hips.GameObject.SetActive(false);
+                if (hips != null)
+                    foreach (var c in hips.GameObject.GetComponentsInChildren<Engine.Physics.Collider>(includeInactive: true)) c.Enabled = false;
             }
         }
         int layer = LayerMask.NameToLayer(SHOWCASE_LAYER);

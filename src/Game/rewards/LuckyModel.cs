@@ -52,6 +52,8 @@ public class LuckyModel : Singleton<LuckyModel>
         OpenedBoxList = new List<int>(9);
     }
 
+    private const string SHOWCASE_NAME = "Market_ShowModel";
+
     public void GetAllRewards()
     {
         WeaponID = -1;
@@ -69,7 +71,14 @@ public class LuckyModel : Singleton<LuckyModel>
         }
 
         var candidates = PrizeCandidates();
-        if (candidates.Count == 0) return;
+        if (candidates.Count == 0)
+        {
+            // No prize on this board: the preview must not keep the last board's model.
+            var showcase = GameObject.Find(SHOWCASE_NAME);
+            if (showcase.IsAlive())
+                for (int i = 0; i < showcase!.Transform.ChildCount; i++) showcase.Transform.GetChild(i).GameObject.SetActive(false);
+            return;
+        }
 
         var prize = candidates[Engine.Core.Random.Range(0, candidates.Count)];
         randomID = prize.ID;

@@ -113,8 +113,11 @@ public class LuckyTests : RewardsTestBase
     {
         OwnAdvancedExcept();
         Data.LaskLuckyId = last;
+        // a model left from an earlier board in the first scene's showcase
+        var leftover = new GameObject("ShowModel_4", GameObject.Find("Market_ShowModel")!.Transform);
         var w = Open(9);
         Assert.Equal(-1, Lucky.WeaponID);
+        Assert.False(leftover.ActiveSelf);
         Assert.All(Lucky.RewardList, b => Assert.Equal(0, b.rewardType));
         Assert.Equal(Assets.Scripts.Configs.LuckyConfig.Instance.luckyRewardsList.Sum(), Lucky.RewardList.Sum(b => b.rewardNum));
         Assert.Same(w.goldSp, w.bigPrizeImg!.Sprite);
