@@ -22,6 +22,8 @@ public sealed class AppOptions
     public IReadOnlyList<string> ShowWindows => _showWindows;
     /// <summary>A scene to open instead of the game's first scene (the asset sandbox).</summary>
     public string? Scene { get; private set; }
+    /// <summary>Levels for the bot to play in a row (--autoplay N); null for a human player.</summary>
+    public int? Autoplay { get; private set; }
 
     public const string Usage = """
         Throwline — a 3D throwing game.
@@ -42,6 +44,8 @@ public sealed class AppOptions
           --analytics-report print the per-level funnel of the analytics log in the
                              data folder and exit, instead of running the game
           --ads ok|none|fail ads play (default), are never available, or fail to show
+          --autoplay N       a bot plays N levels in a row through the real screens, logs
+                             each level and a summary (status 1 on an error or a stuck screen)
           --help             this text
         """;
 
@@ -99,6 +103,7 @@ public sealed class AppOptions
                         var other => throw new ArgumentException($"--ads takes ok, none or fail, not \"{other}\""),
                     };
                     break;
+                case "--autoplay": o.Autoplay = Int(1); break;
                 case "--help": case "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option \"{a}\" (see --help)");
             }

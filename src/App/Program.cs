@@ -99,6 +99,11 @@ public static class Program
                 return 2;
             }
             SceneManager.LoadScene(first);
+            if (options.Autoplay is { } levels)
+            {
+                using var bot = new Autoplay.Autoplayer(levels, (IScriptedInput)platform, Console.Out, options.Ads == Engine.Ads.AdMode.Ok);
+                return bot.Play(platform);
+            }
             long frames = 0;
             while (!Runtime.QuitRequested && !platform.QuitRequested)
             {

@@ -14,6 +14,7 @@ public class UIEventTests : UITestBase
     [InlineData("sibling order", "A1")]
     [InlineData("raycast target off", "A1")]
     [InlineData("inactive", "A1")]
+    [InlineData("scaled to nothing", "A1")]
     [InlineData("image disabled", "A1")]
     [InlineData("group blocks no raycasts", "A1")]
     [InlineData("clipped by mask", "A1")]
@@ -48,6 +49,11 @@ public class UIEventTests : UITestBase
             case "sibling order": a2.Transform.SetAsFirstSibling(); break;
             case "raycast target off": a2.RaycastTarget = false; break;
             case "inactive": a2.GameObject.SetActive(false); break;
+            case "scaled to nothing":
+                // large enough that a point mapped through no inverse at all would still land inside
+                ((RectTransform)a2.Transform).SizeDelta = new Vector2(2000, 2000);
+                a2.Transform.LocalScale = new Vector3(0f, 0f, 1f);
+                break;
             case "image disabled": a2.Enabled = false; break;
             case "group blocks no raycasts": a2.GameObject.AddComponent<CanvasGroup>().BlocksRaycasts = false; break;
             case "canvas disabled": a.Enabled = false; break;

@@ -7,7 +7,7 @@ namespace Engine.Hosting;
 /// No window: a fixed clock of 1/60 s per frame, no drawing, no sound, and input from a script,
 /// so a headless run is the same game and repeats exactly.
 /// </summary>
-public sealed class HeadlessPlatform : IPlatform
+public sealed class HeadlessPlatform : IPlatform, IScriptedInput
 {
     public const float FrameSeconds = 1f / 60f;
     private readonly Queue<RawInput> _script = new();

@@ -32,7 +32,7 @@ public sealed class PlatformUnavailableException : Exception
 /// mouse and keys fed to <see cref="Engine.Input.Input"/> (positions in drawing-area pixels,
 /// origin bottom left), frame pacing by raylib, and the lit renderer.
 /// </summary>
-public sealed class RaylibPlatform : IPlatform
+public sealed class RaylibPlatform : IPlatform, IScriptedInput
 {
     private static bool _open;
     private readonly RaylibRenderer _renderer;
@@ -136,10 +136,21 @@ public sealed class RaylibPlatform : IPlatform
         return ((windowW - w) / 2, (windowH - h) / 2, w, h);
     }
 
+    private readonly InputScript _script = new();
+
+    /// <summary>Scripted input (a bot): once anything is queued it replaces the mouse and keys.</summary>
+    public void Enqueue(RawInput frame) => _script.Enqueue(frame);
+    public int PendingInputFrames => _script.PendingInputFrames;
+
     public void PollInput()
     {
         // raylib polls the devices at the end of the previous frame's EndDrawing.
         UpdateArea();
+        if (_script.Started)
+        {
+            Engine.Input.Input.Feed(_script.Next());
+            return;
+        }
         // A touch screen's first finger stands for the left button; desktops report no touch points.
         bool finger = RL.GetTouchPointCount() > 0;
         var m = finger ? RL.GetTouchPosition(0) : RL.GetMousePosition();

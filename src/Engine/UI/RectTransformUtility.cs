@@ -52,7 +52,9 @@ public static class RectTransformUtility
     {
         localPoint = Vector2.Zero;
         if (!ScreenPointToWorldPointInRectangle(rect, screenPoint, cam, out var world)) return false;
-        var l = rect.InverseTransformPoint(world);
+        // A rect scaled to nothing (a panel closed by shrinking) covers no point at all.
+        if (!Matrix4x4.Invert(rect.LocalToWorldMatrix, out var toLocal)) return false;
+        var l = Vector3.Transform(world, toLocal);
         localPoint = new Vector2(l.X, l.Y);
         return true;
     }

@@ -1,0 +1,378 @@
+using System.Globalization;
+using System.Numerics;
+using Assets.Scripts;
+using Assets.Scripts.UI;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Input;
+using Engine.UI;
+using TavikFramework.Mono;
+
+namespace App.Autoplay;
+
+/// <summary>One played level as the bot saw it.</summary>
+public sealed record AutoplayRecord(int Level, int Row, bool Bonus, string Result, int Tries, int Gold)
+{
+    public string Line => string.Create(CultureInfo.InvariantCulture,
+        $"{(Bonus ? "bonus" : "level")} {Level} row {Row}: {Result} after {Tries} {(Tries == 1 ? "try" : "tries")}, gold {Gold}");
+}
+
+/// <summary>
+/// A player that works through the real screens with scripted mouse input: it closes what covers
+/// the level, throws at the boss (or the award horse) and, after a defeat, retries the level with
+/// another bend around its first guess. Call <see cref="BeforeFrame"/> once before every frame.
+/// </summary>
+public sealed class Autoplayer : IDisposable
+{
+    /// <summary>A drag bends the route: its end goes to this world x per sideways pixel.</summary>
+    public const float EndXPerPixel = 0.025f;
+    /// <summary>Game seconds without any change on screen that count as stuck.</summary>
+    public const float StuckSeconds = 60f;
+    /// <summary>Defeats on one level before the bot gives it up through the defeat window.</summary>
+    public const int MaxTries = 12;
+    /// <summary>Step between the bends tried on one level, in world x.</summary>
+    public const float BendStep = 0.6f;
+
+    private readonly int _levels;
+    private readonly IScriptedInput _input;
+    private readonly TextWriter _log;
+    private readonly bool _videosPlay;
+    private readonly List<AutoplayRecord> _records = new();
+
+    private int _played;
+    private int _tries;
+    private int _waitFrames;
+    private float _sinceProgress;
+    private string _lastScene = "";
+    private AutoplayRecord? _pendingWin;
+    private bool _sawLose;
+    private int _tutorialTaps;
+    private bool _boughtThisPanel;
+    private int _nextBox;
+    private bool _luckyOpen;
+
+    public Autoplayer(int levels, IScriptedInput input, TextWriter log, bool videosPlay)
+    {
+        if (levels < 1) throw new ArgumentOutOfRangeException(nameof(levels), "autoplay needs at least one level");
+        _levels = levels;
+        _input = input;
+        _log = log;
+        _videosPlay = videosPlay;
+        Runtime.CallbackFailed += OnCallbackFailed;
+    }
+
+    public IReadOnlyList<AutoplayRecord> Records => _records;
+    /// <summary>Ordinary levels finished (won, or given up after <see cref="MaxTries"/>).</summary>
+    public int LevelsPlayed => _played;
+    /// <summary>Times the lucky-box window was worked through, and boxes clicked open there.</summary>
+    public int LuckyVisits { get; private set; }
+    public int BoxesOpened { get; private set; }
+    /// <summary>Buffer choices the bot closed.</summary>
+    public int BufferPanels { get; private set; }
+    public bool Finished { get; private set; }
+    /// <summary>Why the run failed: an exception in the game or a stuck screen; null while all is well.</summary>
+    public string? Error { get; private set; }
+    public bool Done => Finished || Error != null;
+
+    private static DataModel Model => DataModel.Instance;
+
+    private void OnCallbackFailed(Behaviour? b, Exception e) =>
+        Error ??= $"the game threw {e.GetType().Name} in {(b == null ? "an engine system" : b.GetType().Name)}: {e.Message}";
+
+    public void Dispose() => Runtime.CallbackFailed -= OnCallbackFailed;
+
+    /// <summary>Looks at the screen and queues the next input; <paramref name="dt"/> is the coming frame's unscaled seconds.</summary>
+    public void BeforeFrame(float dt)
+    {
+        if (Done) return;
+        _sinceProgress += dt;
+        Observe();
+        if (Done) return;
+        if (_sinceProgress > StuckSeconds)
+        {
+            var p = PlayerController.Instance;
+            string hand = p.IsAlive()
+                ? $"throw held back: {p._isadmitShoot}, weapon in flight: {p._isMouseUp}, level over: {p.HasFinished}, tutorial stage: {p.NewPlayer?.NewPlayerInfo?.NewPlayerStage.ToString(CultureInfo.InvariantCulture) ?? "none"}"
+                : "no player";
+            Error = $"stuck for {StuckSeconds:0} s of game time at level {Model.CurrentLevel} (showing: {Describe()}; {hand})";
+            return;
+        }
+        if (_input.PendingInputFrames > 0) return;
+        if (_waitFrames > 0) { _waitFrames--; return; }
+        Act();
+    }
+
+    /// <summary>
+    /// Runs frames until the levels are played, an error shows, or the host quits; writes the
+    /// summary and returns the exit status (0 only when every level was played).
+    /// </summary>
+    public int Play(IPlatform platform)
+    {
+        while (!Done && !Runtime.QuitRequested && !platform.QuitRequested)
+        {
+            float dt = platform.NextFrameDelta();
+            BeforeFrame(dt);
+            Runtime.Step(dt);
+        }
+        if (!Done) Error = $"the game closed after {_played} of {_levels} levels";
+        _log.WriteLine(Summary());
+        return Finished ? 0 : 1;
+    }
+
+    /// <summary>The closing lines: every level and the totals.</summary>
+    public string Summary()
+    {
+        int wins = _records.Count(r => r.Result == "won" && !r.Bonus);
+        int bonus = _records.Count(r => r.Bonus);
+        int tries = _records.Where(r => !r.Bonus).Sum(r => r.Tries);
+        var line = string.Create(CultureInfo.InvariantCulture,
+            $"autoplay: {_played} levels played, {wins} won, {bonus} bonus levels, {tries} tries, gold {Model.TotalGold}, keys {Model.KeyNum}, next level {Model.CurrentLevel}");
+        return Error != null ? $"{line}; error: {Error}" : line;
+    }
+
+    // ---- what happened ----
+
+    private void Observe()
+    {
+        var scene = Describe() + "|" + Model.CurrentLevel.ToString(CultureInfo.InvariantCulture);
+        if (scene != _lastScene) { _lastScene = scene; Progress(); }
+
+        bool success = IsShowing(DataModel.UI.UI_SUCCESS);
+        if (success && _pendingWin == null)
+        {
+            var player = PlayerController.Instance;
+            bool bonus = player.IsAlive() && player.IsRewardScenes;
+            _pendingWin = new AutoplayRecord(Model.CurrentLevel, bonus ? Model.TrueRewardLevel : Model.TrueCurrentLevel,
+                bonus, "won", _tries + 1, 0);
+        }
+        else if (!success && _pendingWin != null)
+        {
+            // Claimed: the gold is paid now.
+            Record(_pendingWin with { Gold = Model.TotalGold });
+            _pendingWin = null;
+            _tries = 0;
+        }
+
+        bool lose = IsShowing(DataModel.UI.UI_LOSE);
+        if (lose && !_sawLose) _tries++;
+        _sawLose = lose;
+
+        if (_played >= _levels && _pendingWin == null && !lose && LevelShown() && !IsShowing(DataModel.UI.UI_LUCKY))
+            Finished = true;
+    }
+
+    private void Record(AutoplayRecord r)
+    {
+        _records.Add(r);
+        if (!r.Bonus) _played++;
+        _log.WriteLine(r.Line);
+        Progress();
+    }
+
+    private void Progress() => _sinceProgress = 0f;
+
+    // ---- what to do ----
+
+    private void Act()
+    {
+        if (IsShowing(DataModel.UI.UI_NewPlayer)) { EndTutorial(); return; }
+        _tutorialTaps = 0;
+        if (IsShowing(DataModel.UI.UI_REWARD7SIGN)) { ClickIfLive(UI7SignReward.Instance.IsAlive() ? UI7SignReward.Instance!.btnOK : null); return; }
+        if (IsShowing(DataModel.UI.UI_SIGN)) { CloseSignIn(); return; }
+        if (IsShowing(DataModel.UI.UI_LUCKY)) { OpenBoxes(); return; }
+        _luckyOpen = false;
+        if (IsShowing(DataModel.UI.UI_SUCCESS)) { ClickIfLive(UISuccess.Instance.IsAlive() ? UISuccess.Instance!.btnGet : null); return; }
+        if (IsShowing(DataModel.UI.UI_LOSE)) { Retry(); return; }
+
+        var main = UIMain.Instance;
+        if (main.IsAlive() && main!.IsBufferPanelOpen) { ChooseBuffer(main); return; }
+        _boughtThisPanel = false;
+
+        if (LevelShown() && ReadyToThrow()) Throw();
+    }
+
+    private void EndTutorial()
+    {
+        // Most stages end on any touch; one waits for its own button. A stage that wants a throw gets one.
+        _tutorialTaps++;
+        var guide = UINewPlayer.Instance;
+        if (_tutorialTaps > 3 && LevelShown() && ReadyToThrow()) { Throw(); _tutorialTaps = 0; return; }
+        if (guide.IsAlive() && Clickable(guide!.Btn_This)) { Click(guide.Btn_This!); return; }
+        Tap(new Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f));
+    }
+
+    private void CloseSignIn()
+    {
+        var sign = UISign.Instance;
+        if (!sign.IsAlive()) { _waitFrames = 10; return; }
+        if (!sign!._claimed && Clickable(sign.getBtn)) Click(sign.getBtn!);
+        else ClickIfLive(sign.exitBtn);
+    }
+
+    private void OpenBoxes()
+    {
+        var lucky = UILucky.Instance;
+        if (!lucky.IsAlive()) { _waitFrames = 10; return; }
+        if (!_luckyOpen) { _luckyOpen = true; _nextBox = 0; LuckyVisits++; _waitFrames = 30; return; }
+        if (Model.KeyNum > 0)
+        {
+            while (_nextBox < lucky!.openboxBtn.Count && !Clickable(lucky.openboxBtn[_nextBox])) _nextBox++;
+            if (_nextBox < lucky.openboxBtn.Count)
+            {
+                Click(lucky.openboxBtn[_nextBox++]);
+                BoxesOpened++;
+                return;
+            }
+        }
+        if (Clickable(lucky!.nextBtn)) _log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"lucky boxes: {BoxesOpened} opened so far, gold {Model.TotalGold}, keys {Model.KeyNum}"));
+        ClickIfLive(lucky.nextBtn);
+    }
+
+    private void Retry()
+    {
+        var lose = UILoseInstance();
+        if (lose == null) { _waitFrames = 10; return; }
+        if (_videosPlay && _tries < MaxTries && Clickable(lose.btnContinue)) { Click(lose.btnContinue!); return; }
+        if (Clickable(lose.btnClickStart))
+        {
+            // Giving up ends this level for the bot; the game sends it back to the chapter's start.
+            var player = PlayerController.Instance;
+            bool bonus = player.IsAlive() && player.IsRewardScenes;
+            Click(lose.btnClickStart!);
+            Record(new AutoplayRecord(Model.CurrentLevel, bonus ? Model.TrueRewardLevel : Model.TrueCurrentLevel, bonus, "gave up", _tries, Model.TotalGold));
+            _tries = 0;
+        }
+        else _waitFrames = 10;
+    }
+
+    private static UILose? UILoseInstance() =>
+        UIManager.Instance.GetUIByName(DataModel.UI.UI_LOSE) is UILose { IsShowing: true } ui && ui.IsAlive() ? ui : null;
+
+    private void ChooseBuffer(UIMain main)
+    {
+        // One affordable ordinary offer, then close the panel.
+        if (!_boughtThisPanel)
+        {
+            _boughtThisPanel = true;
+            if (main._bufferCom1 is { } offer && Model.TotalGold >= offer.BufferMoney && Clickable(main.Btn_BufferCom1)) { Click(main.Btn_BufferCom1!); return; }
+        }
+        if (Clickable(main.Btn_NoSelect)) BufferPanels++;
+        ClickIfLive(main.Btn_NoSelect);
+    }
+
+    private static bool ReadyToThrow()
+    {
+        var p = PlayerController.Instance;
+        return p.IsAlive() && !p._isadmitShoot && !p._isMouseUp && !p.IsShowUpController && !p.HasFinished;
+    }
+
+    private void Throw()
+    {
+        var target = InLevel("Boss") ?? InLevel("AwardHorse");
+        if (target == null) { _waitFrames = 10; return; }
+        // Around the first guess: 0, +1, -1, +2, -2 … steps, one more per defeat.
+        int k = (_tries + 1) / 2;
+        float bend = _tries % 2 == 1 ? k * BendStep : -k * BendStep;
+        float endX = target.Transform.Position.X + bend;
+        var from = ThrowStart();
+        var to = from + new Vector2(endX / EndXPerPixel, Screen.Height * 0.15f);
+        Drag(from, to, 20, 60);
+        _waitFrames = 30;
+    }
+
+    // A touch that begins on the interface is no throw: start low in the middle, above any buttons there.
+    private static readonly float[] StartHeights = { 0.25f, 0.3f, 0.2f, 0.35f, 0.4f, 0.15f, 0.45f, 0.5f };
+
+    private static Vector2 ThrowStart()
+    {
+        // Looked up, not made: the bot must not add an event system of its own to the game.
+        var events = EngineObject.FindObjectOfType<EventSystem>();
+        foreach (var h in StartHeights)
+        {
+            var p = new Vector2(Screen.Width * 0.5f, Screen.Height * h);
+            if (events == null || !events.Raycast(p).IsValid) return p;
+        }
+        return new Vector2(Screen.Width * 0.5f, Screen.Height * StartHeights[0]);
+    }
+
+    // ---- input ----
+
+    private void Drag(Vector2 from, Vector2 to, int frames, int settleFrames)
+    {
+        // The pointer arrives before the button goes down, as a real mouse does.
+        _input.Enqueue(new RawInput { MousePosition = from, LeftButton = false });
+        _input.Enqueue(new RawInput { MousePosition = from, LeftButton = true });
+        for (int i = 1; i <= frames; i++)
+            _input.Enqueue(new RawInput { MousePosition = Vector2.Lerp(from, to, i / (float)frames), LeftButton = true });
+        // The route eases towards the finger only while it moves: keep it twitching in place.
+        for (int i = 0; i < settleFrames; i++)
+            _input.Enqueue(new RawInput { MousePosition = to + new Vector2(0f, i % 2 == 0 ? 0.5f : 0f), LeftButton = true });
+        _input.Enqueue(new RawInput { MousePosition = to, LeftButton = false });
+    }
+
+    private void Tap(Vector2 at)
+    {
+        _input.Enqueue(new RawInput { MousePosition = at, LeftButton = false });
+        _input.Enqueue(new RawInput { MousePosition = at, LeftButton = true });
+        _input.Enqueue(new RawInput { MousePosition = at, LeftButton = true });
+        _input.Enqueue(new RawInput { MousePosition = at, LeftButton = false });
+        _waitFrames = 30;
+    }
+
+    private void ClickIfLive(Button? button)
+    {
+        if (Clickable(button)) Click(button!);
+        else _waitFrames = 10; // still opening
+    }
+
+    private void Click(Button button) => Tap(ScreenCentre(button));
+
+    private static bool Clickable(Button? b) => b.IsAlive() && b!.GameObject.ActiveInHierarchy && b.Interactable;
+
+    /// <summary>A button's middle in screen pixels (origin bottom left).</summary>
+    public static Vector2 ScreenCentre(Button button)
+    {
+        var rect = (RectTransform)button.Transform;
+        var corners = new Vector3[4];
+        rect.GetWorldCorners(corners);
+        var centre = (corners[0] + corners[2]) * 0.5f;
+        var canvas = button.GameObject.GetComponentInParent<Canvas>();
+        return RectTransformUtility.WorldToScreenPoint(canvas?.RenderMode == CanvasRenderMode.ScreenSpaceCamera ? canvas.WorldCamera : null, centre);
+    }
+
+    // ---- the screen ----
+
+    private static readonly string[] Windows =
+    {
+        DataModel.UI.UI_MAIN, DataModel.UI.UI_SUCCESS, DataModel.UI.UI_LOSE, DataModel.UI.UI_LUCKY,
+        DataModel.UI.UI_MARKET, DataModel.UI.UI_SIGN, DataModel.UI.UI_REWARD7SIGN, DataModel.UI.UI_NewPlayer,
+    };
+
+    private static bool IsShowing(string name) =>
+        UIManager.Instance.GetUIByName(name) is { IsShowing: true } ui && ui.IsAlive();
+
+    private static string Describe()
+    {
+        var showing = Windows.Where(IsShowing).Select(w => w[(w.LastIndexOf('/') + 1)..]).ToList();
+        var main = UIMain.Instance;
+        if (main.IsAlive() && main!.IsBufferPanelOpen) showing.Add("buffer panel");
+        if (UINewPlayer.Instance.IsAlive() && UINewPlayer.Instance!.GameObject.ActiveInHierarchy) showing.Add("tutorial guide");
+        return showing.Count == 0 ? "nothing" : string.Join(", ", showing);
+    }
+
+    private static bool LevelShown()
+    {
+        if (!LevelManager.Instance.PrefabScene.IsAlive() || !IsShowing(DataModel.UI.UI_MAIN)) return false;
+        var fade = UIManager.Instance.FadeImage;
+        return !fade.IsAlive() || !fade!.GameObject.ActiveInHierarchy || !fade.Enabled || fade.Color.A <= 0.001f;
+    }
+
+    private static GameObject? InLevel(string tag)
+    {
+        var clone = LevelManager.Instance.PrefabScene;
+        if (!clone.IsAlive()) return null;
+        foreach (var t in clone!.GetComponentsInChildren<Transform>(true))
+            if (t.GameObject.CompareTag(tag) && t.GameObject.ActiveInHierarchy) return t.GameObject;
+        return null;
+    }
+}
