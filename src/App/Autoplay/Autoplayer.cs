@@ -46,6 +46,11 @@ public sealed class Autoplayer : IDisposable
     private string _lastScene = "";
     private AutoplayRecord? _pendingWin;
     private bool _sawLose;
+    // Seconds since the defeat window was answered, or null while unanswered: it stays up while
+    // a video plays or its closing animation runs, and one answer must not be given twice.
+    private float? _sinceAnswer;
+    /// <summary>How long an answered defeat window may stay up before the bot answers it again.</summary>
+    private const float AnswerAgainSeconds = 3f;
     private int _tutorialTaps;
     private bool _boughtThisPanel;
     private int _nextBox;
@@ -86,6 +91,7 @@ public sealed class Autoplayer : IDisposable
     {
         if (Done) return;
         _sinceProgress += dt;
+        if (_sinceAnswer != null) _sinceAnswer += dt;
         Observe();
         if (Done) return;
         if (_sinceProgress > StuckSeconds)
@@ -155,6 +161,7 @@ public sealed class Autoplayer : IDisposable
 
         bool lose = IsShowing(DataModel.UI.UI_LOSE);
         if (lose && !_sawLose) _tries++;
+        if (!lose) _sinceAnswer = null;
         _sawLose = lose;
 
         if (_played >= _levels && _pendingWin == null && !lose && LevelShown() && !IsShowing(DataModel.UI.UI_LUCKY))
@@ -231,14 +238,22 @@ public sealed class Autoplayer : IDisposable
     private void Retry()
     {
         var lose = UILoseInstance();
-        if (lose == null) { _waitFrames = 10; return; }
-        if (_videosPlay && _tries < MaxTries && Clickable(lose.btnContinue)) { Click(lose.btnContinue!); return; }
+        if (lose == null || _sinceAnswer is < AnswerAgainSeconds) { _waitFrames = 10; return; }
+        bool again = _sinceAnswer != null;
+        if (_videosPlay && _tries < MaxTries && Clickable(lose.btnContinue))
+        {
+            Click(lose.btnContinue!);
+            _sinceAnswer = 0f;
+            return;
+        }
         if (Clickable(lose.btnClickStart))
         {
+            Click(lose.btnClickStart!);
+            _sinceAnswer = 0f;
+            if (again) return;
             // Giving up ends this level for the bot; the game sends it back to the chapter's start.
             var player = PlayerController.Instance;
             bool bonus = player.IsAlive() && player.IsRewardScenes;
-            Click(lose.btnClickStart!);
             Record(new AutoplayRecord(Model.CurrentLevel, bonus ? Model.TrueRewardLevel : Model.TrueCurrentLevel, bonus, "gave up", _tries, Model.TotalGold));
             _tries = 0;
         }
