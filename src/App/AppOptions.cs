@@ -24,6 +24,9 @@ public sealed class AppOptions
     public string? Scene { get; private set; }
     /// <summary>Levels for the bot to play in a row (--autoplay N); null for a human player.</summary>
     public int? Autoplay { get; private set; }
+    private List<int>? _solveRows;
+    /// <summary>Level rows to solve (--solve [rows...]; empty = every row); null when not solving.</summary>
+    public IReadOnlyList<int>? SolveRows => _solveRows;
 
     public const string Usage = """
         Throwline — a 3D throwing game.
@@ -44,6 +47,9 @@ public sealed class AppOptions
           --analytics-report print the per-level funnel of the analytics log in the
                              data folder and exit, instead of running the game
           --ads ok|none|fail ads play (default), are never available, or fail to show
+          --solve [ROW...]   play the level rows headless (none given: every row) with a
+                             search over drags and holds, print which are winnable and
+                             how, and exit (status 1 when one is not)
           --autoplay N       a bot plays N levels in a row through the real screens, logs
                              each level and a summary (status 1 on an error or a stuck screen)
           --help             this text
@@ -102,6 +108,16 @@ public sealed class AppOptions
                         "fail" => Engine.Ads.AdMode.Fail,
                         var other => throw new ArgumentException($"--ads takes ok, none or fail, not \"{other}\""),
                     };
+                    break;
+                case "--solve":
+                    o._solveRows ??= new List<int>();
+                    while (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        var r = args[++i];
+                        if (!int.TryParse(r, NumberStyles.Integer, CultureInfo.InvariantCulture, out var row) || row < 1)
+                            throw new ArgumentException($"--solve takes level row numbers of at least 1, not \"{r}\"");
+                        o._solveRows.Add(row);
+                    }
                     break;
                 case "--autoplay": o.Autoplay = Int(1); break;
                 case "--help": case "-h": o.Help = true; break;

@@ -28,6 +28,8 @@ public static class Program
         if (options.AnalyticsReport) return Assets.Scripts.StatisticReport.Print(dataDir, Console.Out);
         Application.PersistentDataPath = dataDir;
         Application.ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");
+        if (options.SolveRows is { } solveRows)
+            return Solver.SolveCommand.Run(solveRows, Solver.SearchPlan.Full, options.Seed ?? 1, Console.Out);
 
         Log.AddSink(new ConsoleLogSink());
         var fileLog = new FileLogSink(dataDir);
