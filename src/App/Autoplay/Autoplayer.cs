@@ -29,7 +29,7 @@ public sealed class Autoplayer : IDisposable
     /// <summary>Game seconds without any change on screen that count as stuck.</summary>
     public const float StuckSeconds = 60f;
     /// <summary>Defeats on one level before the bot gives it up through the defeat window.</summary>
-    public const int MaxTries = 12;
+    public const int MaxTries = 20;
     /// <summary>Step between the bends tried on one level, in world x.</summary>
     public const float BendStep = 0.6f;
 
@@ -285,14 +285,70 @@ public sealed class Autoplayer : IDisposable
     {
         var target = InLevel("Boss") ?? InLevel("AwardHorse");
         if (target == null) { _waitFrames = 10; return; }
-        // Around the first guess: 0, +1, -1, +2, -2 … steps, one more per defeat.
-        int k = (_tries + 1) / 2;
-        float bend = _tries % 2 == 1 ? k * BendStep : -k * BendStep;
-        float endX = target.Transform.Position.X + bend;
+        var (side, variation) = Attempt(_tries);
+        float endX = target.Transform.Position.X + Offset(variation);
         var from = ThrowStart();
-        var to = from + new Vector2(endX / EndXPerPixel, Screen.Height * 0.15f);
-        Drag(from, to, 20, 60);
+        var route = Bezier.Instance;
+        if (side == 0 || !route.IsAlive()) Drag(from, from + new Vector2(endX / EndXPerPixel, Screen.Height * 0.15f), 20, 60);
+        else WideDrag(from, route!, side, endX);
         _waitFrames = 30;
+    }
+
+    /// <summary>
+    /// What the try after <paramref name="defeats"/> defeats aims with: side 0 is a plain bend, +1/-1
+    /// a wide bend out to the right/left that turns back onto the target; variation indexes <see cref="Offset"/>.
+    /// The first tries stay close to the first guess, then the wide bends take turns with it.
+    /// </summary>
+    public static (int Side, int Variation) Attempt(int defeats)
+    {
+        const int plainFirst = 5;
+        if (defeats < plainFirst) return (0, defeats);
+        int u = defeats - plainFirst;
+        return (u % 3) switch
+        {
+            0 => (1, u / 3),
+            1 => (-1, u / 3),
+            _ => (0, plainFirst + u / 3),
+        };
+    }
+
+    /// <summary>0, +1, -1, +2, -2 … bend steps around the first guess.</summary>
+    public static float Offset(int variation)
+    {
+        int k = (variation + 1) / 2;
+        return variation % 2 == 1 ? k * BendStep : -k * BendStep;
+    }
+
+    // Past the route's sideways limit the middle point stays at the limit and the end point turns
+    // back (mirrored about where the limit was reached, shifted out by the turn-back step), so a long
+    // drag bends wide around what stands in the lane and still ends at endX.
+    private const float PixelToWorld = 0.01f, TurnBackShift = 5.4f;
+
+    internal void WideDrag(Vector2 from, Bezier route, int side, float endX)
+    {
+        float perPixel = route.ratio * PixelToWorld;
+        // A hair past the limit: a drag exactly at it counts as past it, a rounding short does not.
+        float limitPx = side * route.XMax / route.rangeMiddle / perPixel * 1.001f;
+        float mLimit = limitPx * perPixel;
+        float m = ((endX - side * TurnBackShift) / route.rangeEnd - 2f * mLimit) / route.EndPointDiffVelocity;
+        float farPx = m / perPixel;
+        if (MathF.Sign(farPx) != side || MathF.Abs(farPx) <= MathF.Abs(limitPx))
+        {
+            // The target cannot be reached by turning back from this side: a plain bend instead.
+            Drag(from, from + new Vector2(endX / EndXPerPixel, Screen.Height * 0.15f), 20, 60);
+            return;
+        }
+        var limit = from + new Vector2(limitPx, Screen.Height * 0.1f);
+        var far = from + new Vector2(farPx, Screen.Height * 0.15f);
+        _input.Enqueue(new RawInput { MousePosition = from, LeftButton = false });
+        _input.Enqueue(new RawInput { MousePosition = from, LeftButton = true });
+        for (int i = 1; i <= 20; i++)
+            _input.Enqueue(new RawInput { MousePosition = Vector2.Lerp(from, limit, i / 20f), LeftButton = true });
+        for (int i = 1; i <= 20; i++)
+            _input.Enqueue(new RawInput { MousePosition = Vector2.Lerp(limit, far, i / 20f), LeftButton = true });
+        for (int i = 0; i < 60; i++)
+            _input.Enqueue(new RawInput { MousePosition = far + new Vector2(0f, i % 2 == 0 ? 0.5f : 0f), LeftButton = true });
+        _input.Enqueue(new RawInput { MousePosition = far, LeftButton = false });
     }
 
     // A touch that begins on the interface is no throw: start low in the middle, above any buttons there.

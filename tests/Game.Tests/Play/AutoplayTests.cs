@@ -76,6 +76,26 @@ public sealed class AutoplayTests : IDisposable
         Assert.StartsWith("autoplay: 21 levels played", lines[^1]);
     }
 
+    [Theory]
+    [InlineData(1, 0f)]
+    [InlineData(1, 2f)]
+    [InlineData(-1, -1.5f)]
+    public void A_wide_bend_holds_the_middle_at_the_limit_and_turns_the_end_back_onto_the_target(int side, float endX)
+    {
+        using var play = new PlayHarness();
+        play.WaitForLevel();
+        using var bot = new Autoplayer(1, play.Host, _log, videosPlay: true);
+        var route = Bezier.Instance;
+        var from = new System.Numerics.Vector2(Screen.Width * 0.5f, Screen.Height * 0.25f);
+
+        bot.WideDrag(from, route, side, endX);
+        // everything but the release: the route as the finger leaves it
+        while (play.Host.PendingInputFrames > 1) play.Step();
+
+        Assert.Equal(side * route.XMax, route.ControlPoint(1).Position.X, 0.1f);
+        Assert.Equal(endX, route.ControlPoint(2).Position.X, 0.1f);
+    }
+
     [Fact]
     public void A_window_the_bot_cannot_close_is_reported_as_stuck_after_a_minute_of_game_time()
     {
