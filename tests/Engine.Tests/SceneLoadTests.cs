@@ -147,6 +147,6 @@ public class SceneLoadTests : EngineTestBase
         ContentSetup.Install();
         Assert.Equal("Weapon", LayerMask.LayerToName(8));
         Assert.Equal("Obstacle", LayerMask.LayerToName(9));
-        Assert.Equal(new[] { "Start", "Office", "Sandbox" }, SceneManager.BuildScenes);
+        Assert.Equal(new[] { "Start", "Office", "MeetingRoom", "Executive", "Sandbox" }, SceneManager.BuildScenes);
     }
 }

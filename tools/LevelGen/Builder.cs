@@ -111,6 +111,9 @@ public sealed class LevelBuilder
         return this;
     }
 
+    /// <summary>A pane on the route of a drag of <paramref name="drag"/> pixels.</summary>
+    public LevelBuilder PaneAlong(float drag, float z, float width = 3f) => Pane(RouteX(drag, z), z, width);
+
     /// <summary>A pane no throw of this chapter breaks: it has to be thrown around.</summary>
     public LevelBuilder ToughPane(float x, float z, float width = 3f) => Pane(x, z, width, impact: 99);
 

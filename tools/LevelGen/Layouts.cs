@@ -6,7 +6,7 @@ namespace Throwline.Tools.LevelGen;
 /// standing off to one side at x asks for a drag of roughly 37 × x pixels. Early levels are won with a
 /// straight throw; later ones put something in the lane and the boss to one side of it.
 /// </summary>
-public static class Layouts
+public static partial class Layouts
 {
     public static IEnumerable<LevelBuilder> Chapter1()
     {

@@ -7,7 +7,7 @@ using TavikFramework;
 
 namespace Game.Tests.Content;
 
-/// <summary>The chapter's level layouts: what the level code looks up in them, and that each can be won.</summary>
+/// <summary>The chapters' level layouts: what the level code looks up in them, and that each can be won.</summary>
 public sealed class LevelContentTests : GameTestBase
 {
     public LevelContentTests() => ContentSetup.Install();
@@ -33,17 +33,27 @@ public sealed class LevelContentTests : GameTestBase
     private static List<GameObject> Tagged(GameObject root, string tag)
         => root.GetComponentsInChildren<Transform>(true).Where(t => t.GameObject.Tag == tag).Select(t => t.GameObject).ToList();
 
+    /// <summary>The chapters in the order the table plays them.</summary>
+    private static readonly string[] Chapters = { "Office", "MeetingRoom", "Executive" };
+
+    private static List<GameObject> ChapterLevels(string scene) => Levels().Where(r => r.SceneID == scene).Select(r => Templates.Load(r.LevelPrefab)).ToList();
+
     [Fact]
-    public void The_chapter_has_twenty_or_more_distinct_levels_and_three_bonus_levels_in_its_scene()
+    public void The_table_plays_twenty_levels_of_each_chapter_in_turn_then_the_office_extras()
     {
         var rows = Levels();
         Assert.All(rows.Select((r, i) => (r, i)), x => Assert.Equal(x.i + 1, x.r.ID));
-        var office = rows.Where(r => r.SceneID == "Office").ToList();
-        Assert.True(office.Count >= 20, $"only {office.Count} levels in the office chapter");
-        Assert.True(Bonus().Count(r => r.SceneID == "Office") >= 3);
+        for (int c = 0; c < Chapters.Length; c++)
+            Assert.All(rows.Skip(20 * c).Take(20), r => Assert.Equal(Chapters[c], r.SceneID));
+        Assert.True(rows.Count > 60 && rows.Skip(60).All(r => r.SceneID == "Office"), "the office's extra layouts come after row 60");
+        foreach (var scene in Chapters)
+        {
+            Assert.True(rows.Count(r => r.SceneID == scene) >= 20, $"only {rows.Count(r => r.SceneID == scene)} levels in {scene}");
+            Assert.Equal(3, Bonus().Count(r => r.SceneID == scene));
+        }
 
         // Distinct layouts: no two levels place the same things at the same spots.
-        var layouts = office.Select(r => string.Join(";", Kids(Templates.Load(r.LevelPrefab))
+        var layouts = rows.Select(r => string.Join(";", Kids(Templates.Load(r.LevelPrefab))
             .Select(c => $"{c.GameObject.Name.Split('_')[0]}@{c.LocalPosition.X:0.0},{c.LocalPosition.Z:0.0}").Order())).ToList();
         Assert.Equal(layouts.Count, layouts.Distinct().Count());
     }
@@ -127,9 +137,9 @@ public sealed class LevelContentTests : GameTestBase
     }
 
     [Fact]
-    public void Across_the_chapter_every_kind_of_obstacle_and_bystander_appears()
+    public void Across_the_chapters_every_kind_of_obstacle_and_bystander_appears()
     {
-        var levels = Levels().Where(r => r.SceneID == "Office").Select(r => Templates.Load(r.LevelPrefab)).ToList();
+        var levels = Levels().Select(r => Templates.Load(r.LevelPrefab)).ToList();
         int Count(Func<GameObject, bool> has) => levels.Count(has);
         IEnumerable<Obstacle> Obstacles(GameObject l) => l.GetComponentsInChildren<Obstacle>(true);
 
@@ -155,6 +165,51 @@ public sealed class LevelContentTests : GameTestBase
         Assert.Equal(levels.Count, Count(l => Behaviours(l, "BossWord").Any(b => Field<List<string>>(b, "Works").Count > 0)));
     }
 
+    [Fact]
+    public void Each_new_chapter_brings_what_it_introduces()
+    {
+        IEnumerable<Obstacle> Obstacles(GameObject l) => l.GetComponentsInChildren<Obstacle>(true);
+        bool Switcher(GameObject l) => Behaviours(l, "TrickOrTreat").Any(t => Field<List<Transform>>(t, "AdmissionRoute").Count > 0);
+        bool Walkers(GameObject l) => l.GetComponentsInChildren<SwitchAnimator>(true).Any(s => s.AnimatorTypeValue == AnimatorType.Walking);
+        bool Tough(GameObject l) => Obstacles(l).Any(o => o.IsFinalTarget && o.impact >= 25);
+        int Panes(GameObject l) => Obstacles(l).Count(o => o.IsFinalTarget);
+        bool Blocker(GameObject l) => l.GetComponentsInChildren<Passerby>(true).Any(p => p.IsHit && p.GetComponent<Obstacle>() != null);
+
+        var meeting = ChapterLevels("MeetingRoom");
+        Assert.True(meeting.Count(Walkers) >= 15, "walkers");
+        Assert.True(meeting.Count(l => Panes(l) >= 3) >= 5, "levels with three or more panes");
+        Assert.True(meeting.Count(Tough) >= 8, "unbreakable panes");
+        Assert.True(meeting.Count(Switcher) >= 2, "the light switcher");
+        // The tutorial's and the pose rule's level numbers point at the right rows.
+        var rows = Levels();
+        Assert.True(Switcher(Templates.Load(rows[25].LevelPrefab)), "level 26 has the colleague who switches the lights off");
+        Assert.True(Switcher(Templates.Load(rows[18].LevelPrefab)), "level 19 has the colleague who switches the lights off");
+        Assert.Equal("MeetingRoom", rows[20].SceneID);
+
+        var exec = ChapterLevels("Executive");
+        Assert.True(exec.Count(l => Tagged(l, "MicrowaveOven").Count >= 3) >= 3, "chained ovens");
+        Assert.Contains(4, exec.Select(l => Tagged(l, "MicrowaveOven").Count));
+        Assert.True(exec.Count(l => Tagged(l, "ElectricPlugBoard").Count > 0) >= 4, "live plugs");
+        Assert.True(exec.Count(l => Tagged(l, "JunkPoison").Count > 0) >= 3, "poisoned bags");
+        Assert.True(exec.Count(Blocker) >= 10, "colleagues in the way");
+        Assert.True(exec.Count(Switcher) >= 4, "lights going out");
+        // The colleagues in the way ask for the widest bends of the game.
+        int widest = exec.Skip(exec.Count / 2).Count(l => new ThrowRoute(l).WinningDrags().All(d => Math.Abs(d) >= 120));
+        Assert.True(widest >= 6, $"only {widest} of the later executive levels need a drag of 120 px or more");
+    }
+
+    [Fact]
+    public void Levels_get_harder_through_each_chapter()
+    {
+        foreach (var scene in Chapters)
+        {
+            // The share of drags from -300 to 300 px that win, averaged over each third of the chapter's first twenty.
+            var share = ChapterLevels(scene).Take(20).Select(l => new ThrowRoute(l).WinningDrags().Count() / 301.0).ToList();
+            var thirds = new[] { share.Take(7).Average(), share.Skip(7).Take(6).Average(), share.Skip(13).Average() };
+            Assert.True(thirds[0] > thirds[1] && thirds[1] > thirds[2], $"{scene}: winning shares by third {string.Join(", ", thirds.Select(t => t.ToString("0.000")))}");
+        }
+    }
+
     [Theory]
     [MemberData(nameof(LevelPrefabs))]
     public void Some_drag_sends_the_weapon_to_the_boss_before_anything_stops_it(string prefab)
@@ -175,10 +230,13 @@ public sealed class LevelContentTests : GameTestBase
         for (int d = -60; d <= 60; d += 5)
             Assert.True(ThrowRoute.Wins(first.Throw(d)), $"a drag of {d} px: {first.Throw(d)}");
 
-        // The wide bends: none of the small drags wins any more.
-        var bent = rows.Skip(rows.Count / 2)
-            .Count(r => new ThrowRoute(Templates.Load(r.LevelPrefab)).WinningDrags().All(d => Math.Abs(d) >= 100));
-        Assert.True(bent >= 4, $"only {bent} of the later levels need a drag of 100 px or more");
+        // The wide bends: in each chapter's later half none of the small drags wins any more.
+        foreach (var scene in Chapters)
+        {
+            var later = ChapterLevels(scene).Take(20).Skip(10);
+            int bent = later.Count(l => new ThrowRoute(l).WinningDrags().All(d => Math.Abs(d) >= 100));
+            Assert.True(bent >= 4, $"{scene}: only {bent} of the later levels need a drag of 100 px or more");
+        }
     }
 
     [Fact]

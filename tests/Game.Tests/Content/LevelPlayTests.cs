@@ -18,7 +18,7 @@ public sealed class LevelPlayTests : IDisposable
 
     public void Dispose() => _play.Dispose();
 
-    public static TheoryData<int> Rows => new(Level.ReturnList(ContentTables.Text("Level.csv")).Where(r => r.SceneID == "Office").Select(r => r.ID));
+    public static TheoryData<int> Rows => new(Level.ReturnList(ContentTables.Text("Level.csv")).Select(r => r.ID));
 
     /// <summary>The middle of the widest run of winning drags.</summary>
     private static int SafestDrag(IEnumerable<int> wins)
