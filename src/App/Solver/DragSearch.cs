@@ -20,11 +20,11 @@ public readonly record struct Outcome(bool Won, Kill Kill = Kill.Direct)
 }
 
 /// <summary>Which drags to try: a coarse grid over the sideways range at each hold, then finer steps around winners.</summary>
-public sealed record SearchPlan(int MinDx, int MaxDx, int CoarseStep, IReadOnlyList<int> Holds, int FineStep, bool Refine)
+public sealed record SearchPlan(int MinDx, int MaxDx, int CoarseStep, IReadOnlyList<int> Holds, int FineStep, bool Refine, bool StopAtFirstWin = false)
 {
     public static readonly SearchPlan Full = new(-300, 300, 30, new[] { 20, 45, 80 }, 6, true);
-    /// <summary>A single quick pass for checks: no refinement unless nothing won.</summary>
-    public static readonly SearchPlan Coarse = new(-300, 300, 50, new[] { 60 }, 10, false);
+    /// <summary>A quick check of winnability: the grid from a straight throw outwards, stopping at the first win.</summary>
+    public static readonly SearchPlan Coarse = new(-300, 300, 50, new[] { 60 }, 10, false, StopAtFirstWin: true);
 
     public void Validate()
     {
@@ -54,7 +54,7 @@ public sealed class LevelReport
     public string? Error { get; init; }
 
     public bool Winnable => Winning != null;
-    /// <summary>Share of the evenly spread drags that win (0 = none, 1 = any throw).</summary>
+    /// <summary>Share of the evenly spread drags that win (0 = none, 1 = any throw); partial when the plan stops at the first win.</summary>
     public double WinShare => GridTried == 0 ? 0 : GridWon / (double)GridTried;
 }
 
@@ -71,9 +71,12 @@ public static class DragSearch
             return o;
         }
 
+        // A check that stops at the first win starts where most levels are won, near a straight throw.
+        var order = plan.StopAtFirstWin ? plan.CoarseDx().OrderBy(Math.Abs).ThenBy(dx => dx) : plan.CoarseDx();
         foreach (int hold in plan.Holds)
-            foreach (int dx in plan.CoarseDx())
-                Try(new Drag(dx, hold));
+            foreach (int dx in order)
+                if (Try(new Drag(dx, hold)).Won && plan.StopAtFirstWin) goto Gridded;
+        Gridded:
         var grid = results.ToList();
         int gridWon = grid.Count(r => r.Value.Won);
 
@@ -83,7 +86,7 @@ public static class DragSearch
             int middle = plan.Holds[plan.Holds.Count / 2];
             for (int dx = plan.MinDx; dx <= plan.MaxDx; dx += plan.FineStep) Try(new Drag(dx, middle));
         }
-        else if (plan.Refine)
+        else if (plan.Refine && !plan.StopAtFirstWin)
         {
             // Finer steps between a coarse winner and a losing neighbour find the edge of its window,
             // where kills that only a narrow line reaches live.

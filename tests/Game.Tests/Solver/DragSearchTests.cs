@@ -44,6 +44,19 @@ public sealed class DragSearchTests
         Assert.Contains("   2  NO", DragSearch.Table(new[] { none }));
     }
 
+    [Fact]
+    public void A_check_stops_at_the_first_win_counting_outwards_from_a_straight_throw()
+    {
+        var thrown = new List<int>();
+        var report = DragSearch.Search(3, Plan with { StopAtFirstWin = true }, d => { thrown.Add(d.Dx); return d.Dx == -50 ? Outcome.WonBy(Kill.Direct) : Outcome.Lost; });
+        Assert.Equal(new[] { 0, -50 }, thrown);
+        Assert.Equal(new Drag(-50, 10), report.Winning);
+
+        thrown.Clear();
+        Assert.False(DragSearch.Search(4, Plan with { StopAtFirstWin = true }, d => { thrown.Add(d.Dx); return Outcome.Lost; }).Winnable);
+        Assert.Equal(10 + 16, thrown.Count); // both holds of the grid, then the fine pass at the middle hold without the grid's drags
+    }
+
     [Theory]
     // won dx at hold 10 | won dx at hold 40 | expected
     [InlineData("-100,-50", "0,50,100", 50, 40)]     // the wider run wins over the first
