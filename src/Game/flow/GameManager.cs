@@ -353,12 +353,7 @@ public class GameManager : SingletonMono<GameManager>
     // ---- authored values ----
 
     /// <summary>The route settings placed in the loaded level, if any; the defaults stand when none is.</summary>
-    internal static Bezier? PlacedBezier()
-    {
-        foreach (var b in EngineObject.FindObjectsOfType<Bezier>())
-            if (!b.IsPendingDestroy) return b;
-        return null;
-    }
+    internal static Bezier? PlacedBezier() => Bezier.Placed;
 
     /// <summary>Level numbers per chapter.</summary>
     internal static int CheckpointNum => PlacedBezier()?.CheckpointNum ?? DEFAULT_CHECKPOINT_NUM;

@@ -31,6 +31,27 @@ public static class BezierUtils
 /// </summary>
 public class Bezier : SingletonMono<Bezier>
 {
+    // The routes placed in loaded scenes, in the order they came in. Tuning is read from here on
+    // hot paths (charging, the aim line), so nothing scans the scene for it.
+    private static readonly List<Bezier> _placed = new();
+
+    static Bezier() => Runtime.RegisterReset(_placed.Clear);
+
+    /// <summary>The route placed in a loaded scene (one on its way out with its scene is skipped), or null.</summary>
+    public static Bezier? Placed
+    {
+        get
+        {
+            foreach (var b in _placed)
+                if (b.IsAlive() && !b.IsPendingDestroy) return b;
+            return null;
+        }
+    }
+
+    protected override void OnEnable() { if (!_placed.Contains(this)) _placed.Add(this); }
+
+    protected override void OnDisable() => _placed.Remove(this);
+
     private const string BALL_POOL = "Sphere";
 
     public float middlePointRatio = 0.5f;

@@ -335,11 +335,7 @@ public partial class DataModel : Singleton<DataModel>
     public float PlayerPower => (PlacedRoute()?.Power ?? ROUTE_POWER) + ChargePower;
 
     // The route's tuning values when a route is placed in a loaded scene; its code defaults otherwise.
-    private static Bezier? PlacedRoute()
-    {
-        var route = EngineObject.FindObjectOfType<Bezier>();
-        return route.IsAlive() ? route : null;
-    }
+    private static Bezier? PlacedRoute() => Bezier.Placed;
     public float Impact => PlayerSpeed + PlayerPower;
 
     // ---- start-up ----

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Core;
 using Engine.UI;
 
@@ -31,5 +32,15 @@ public static class UIWidgets
         cached ??= handler;
         b!.OnClick.RemoveListener(cached);
         b.OnClick.AddListener(cached);
+    }
+
+    /// <summary>
+    /// Fills a translated format with <paramref name="arg"/>; a translation whose placeholder is
+    /// broken still shows its text followed by the value.
+    /// </summary>
+    public static string FormatOrAppend(string format, string arg)
+    {
+        try { return string.Format(CultureInfo.InvariantCulture, format, arg); }
+        catch (FormatException) { return format + " " + arg; }
     }
 }

@@ -69,10 +69,7 @@ public class UILose : BaseUI
         int chapter = MainLevel()[0];
         string first = chapter.ToString(CultureInfo.InvariantCulture) + "-1";
         string format = Data.GetLanguage("Lose_SubQuit");
-        string desc;
-        try { desc = string.Format(CultureInfo.InvariantCulture, format, first); }
-        catch (FormatException) { desc = format + " " + first; }
-        SetText(Txt_LoseDesc, desc);
+        SetText(Txt_LoseDesc, FormatOrAppend(format, first));
 
         if (UIMain.Instance.IsAlive()) UIMain.Instance!.Play("18");
     }

@@ -74,8 +74,8 @@ public partial class UIMain : BaseUI
     {
         get
         {
-            var route = EngineObject.FindObjectOfType<Bezier>();
-            return route.IsAlive() && route!.CheckpointNum > 0 ? route.CheckpointNum : DEFAULT_CHECKPOINT_NUM;
+            var route = Bezier.Placed;
+            return route != null && route.CheckpointNum > 0 ? route.CheckpointNum : DEFAULT_CHECKPOINT_NUM;
         }
     }
 

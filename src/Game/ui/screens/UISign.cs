@@ -79,7 +79,7 @@ public class UISign : BaseUI
         var labels = DayLabels();
         for (int i = 0; i < labels.Length; i++)
         {
-            string label = Format(format, i + 1);
+            string label = FormatOrAppend(format, (i + 1).ToString(CultureInfo.InvariantCulture));
             SetText(labels[i], label);
             var button = i < btnsList.Count ? btnsList[i] : null;
             if (button.IsAlive()) SetText(button!.txtToday, label);
@@ -351,10 +351,5 @@ public class UISign : BaseUI
         catch (InvalidOperationException e) { LDebug.LogError($"窗口 {name} 无法打开: {e.Message}", LogColor.red); }
     }
 
-    private static string Format(string format, int n)
-    {
-        try { return string.Format(CultureInfo.InvariantCulture, format, n); }
-        catch (FormatException) { return format + " " + n.ToString(CultureInfo.InvariantCulture); }
-    }
 
 }

@@ -91,7 +91,7 @@ public class UISuccess : BaseUI
         KillType[2] = Data.GetLanguage("Win_SubText3");
         KillType[3] = Data.GetLanguage("Win_SubText4");
         SetText(textLevel1, Data.GetLanguage("Win_Complete"));
-        SetText(Txt_DGSL, Format(levelSL, Data.CurrentLevel.ToString(CultureInfo.InvariantCulture)));
+        SetText(Txt_DGSL, FormatOrAppend(levelSL, Data.CurrentLevel.ToString(CultureInfo.InvariantCulture)));
         _B_IsLanguaInit = true;
     }
 
@@ -117,7 +117,7 @@ public class UISuccess : BaseUI
         }
         var cs = UIMain.Instance.IsAlive() ? UIMain.Instance!.GetLevel() : UIMain.ChapterAndStage(Data.CurrentLevel, UIMain.CheckpointNum);
         SetText(textLevel1, Data.GetLanguage("Win_Complete"));
-        SetText(Txt_DGSL, Format(levelSL, string.Format(CultureInfo.InvariantCulture, "{0}-{1}", cs[0], cs[1])));
+        SetText(Txt_DGSL, FormatOrAppend(levelSL, string.Format(CultureInfo.InvariantCulture, "{0}-{1}", cs[0], cs[1])));
     }
 
     public void UpdateLevel() => level++;
@@ -183,7 +183,7 @@ public class UISuccess : BaseUI
         string total = _totalMoney.ToString(CultureInfo.InvariantCulture);
         SetText(txtGetglodnum1, total);
         SetText(txtrewardgold, total);
-        SetText(Txt_GXGetMoney, Format(Data.GetLanguage("BonusLevel_Text"), total));
+        SetText(Txt_GXGetMoney, FormatOrAppend(Data.GetLanguage("BonusLevel_Text"), total));
         RefreshRow(txtGetglodnum1);
     }
 
@@ -477,11 +477,6 @@ public class UISuccess : BaseUI
 
     public void Play(string id) => AnimationManager.Restart(tweenList, id);
 
-    private static string Format(string format, string arg)
-    {
-        try { return string.Format(CultureInfo.InvariantCulture, format, arg); }
-        catch (FormatException) { return format + " " + arg; }
-    }
 
 
     private static void SetInteractable(Button? b, bool on)
