@@ -94,7 +94,7 @@ public class LoadingStart : Behaviour
 
         // Only the level table is awaited. If it never arrives, say so on screen instead of waiting in silence.
         var levelCheck = new TableCheck();
-        TavikTool.routineHost.StartCoroutine(DiagnoseTable(LevelTableFile, text => Level.ReturnList(text), levelCheck));
+        TavikTool.routineHost.StartCoroutine(DiagnoseTable(LevelTableFile, text => TableShape.Read(text, typeof(Level), Level.ReturnList), levelCheck));
         GameObject? message = null;
         bool told = false;
         int waited = 0;
@@ -119,7 +119,7 @@ public class LoadingStart : Behaviour
         if (model.TrueRewardLevel >= 0 && model.RewardLevelConfigs == null)
         {
             var bonusCheck = new TableCheck();
-            TavikTool.routineHost.StartCoroutine(DiagnoseTable(RewardTableFile, text => RewardLevel.ReturnList(text), bonusCheck));
+            TavikTool.routineHost.StartCoroutine(DiagnoseTable(RewardTableFile, text => TableShape.Read(text, typeof(RewardLevel), RewardLevel.ReturnList), bonusCheck));
             int bonusWaited = 0;
             while (model.RewardLevelConfigs == null && bonusCheck.Problem == null && bonusWaited <= TableGraceFrames)
             {

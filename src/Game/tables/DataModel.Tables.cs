@@ -52,39 +52,39 @@ public partial class DataModel
 
     public void LoadLevelCSVCallBack(string text)
     {
-        if (!TryRead(LEVEL_CSV, text, Level.ReturnList, out var table)) return;
+        if (!TryRead(LEVEL_CSV, text, typeof(Level), Level.ReturnList, out var table)) return;
         LevelConfigs = table;
         LevelConfigInit = true;
     }
 
     public void LoadRewardLevelCSVCallBack(string text)
     {
-        if (TryRead(REWARD_LEVEL_CSV, text, RewardLevel.ReturnList, out var table)) RewardLevelConfigs = table;
+        if (TryRead(REWARD_LEVEL_CSV, text, typeof(RewardLevel), RewardLevel.ReturnList, out var table)) RewardLevelConfigs = table;
     }
 
     public void LoadTargetCSVCallBack(string text)
     {
-        if (TryRead(TARGETS_CSV, text, Targets.ReturnList, out var table)) TargetConfigs = table;
+        if (TryRead(TARGETS_CSV, text, typeof(Targets), Targets.ReturnList, out var table)) TargetConfigs = table;
     }
 
     public void LoadWeaponCSVCallBack(string text)
     {
-        if (TryRead(WEAPONS_CSV, text, Weapons.ReturnList, out var table)) WeaponsConfigs = table;
+        if (TryRead(WEAPONS_CSV, text, typeof(Weapons), Weapons.ReturnList, out var table)) WeaponsConfigs = table;
     }
 
     public void LoadLanguageCSVCallBack(string text)
     {
-        if (TryRead(LANGUAGE_CSV, text, LanguageConfig.ReturnDictionary, out var table)) LanguageConfigs = table;
+        if (TryRead(LANGUAGE_CSV, text, typeof(LanguageConfig), LanguageConfig.ReturnDictionary, out var table)) LanguageConfigs = table;
     }
 
     public void LoadWeaponBufferCSVCallBack(string text)
     {
-        if (TryRead(WEAPON_BUFFER_CSV, text, WeaponBuffer.ReturnList, out var table)) WeaponBufferConfigs = table;
+        if (TryRead(WEAPON_BUFFER_CSV, text, typeof(WeaponBuffer), WeaponBuffer.ReturnList, out var table)) WeaponBufferConfigs = table;
     }
 
     public void LoadNewPlayerCSVCallBack(string text)
     {
-        if (TryRead(NEW_PLAYER_CSV, text, NewPlayerConfigs.ReturnList, out var table)) NewPlayerConfigsList = table;
+        if (TryRead(NEW_PLAYER_CSV, text, typeof(NewPlayerConfigs), NewPlayerConfigs.ReturnList, out var table)) NewPlayerConfigsList = table;
     }
 
     /// <summary>
@@ -107,13 +107,28 @@ public partial class DataModel
     private static void Load(string file, Action<string> callBack) =>
         TavikTool.routineHost.StartCoroutine(DocumentAccessor.ILoadAsset(AssetPathManager.Instance.GetStreamAssetDataPath(file, true), callBack));
 
-    // A table that does not convert is left unset as a whole; the engine log names the cell.
-    private static bool TryRead<T>(string file, string text, Func<string, T> read, out T table) where T : class
+    /// <summary>The columns of each table that name a resource (or, for SceneID, a scene file).</summary>
+    internal static readonly Dictionary<Type, string[]> PathColumns = new()
     {
+        [typeof(Level)] = new[] { "SceneID", "LevelPrefab" },
+        [typeof(RewardLevel)] = new[] { "SceneID", "LevelPrefab" },
+        [typeof(Targets)] = new[] { "Prefab" },
+        [typeof(Weapons)] = new[] { "Prefab", "IconName" },
+        [typeof(WeaponBuffer)] = new[] { "BufferIcon" },
+        [typeof(NewPlayerConfigs)] = new[] { "PaintAddress", "AudioSource" },
+    };
+
+    // A table that is cut, shifted, binary or does not convert is left as it was, as a whole; the
+    // engine log names the file and the cell. A path that would leave the content root is reported
+    // here with its row and column but keeps its row: the resource store refuses every such path
+    // whoever asks, so that one item shows as missing and the rest of the table still serves.
+    private static bool TryRead<T>(string file, string text, Type record, Func<string, T> read, out T table) where T : class
+    {
+        CSVReader rows;
         try
         {
+            rows = TableShape.Check(text, record);
             table = read(text);
-            return true;
         }
         catch (TableReadException e)
         {
@@ -121,6 +136,10 @@ public partial class DataModel
             table = null!;
             return false;
         }
+        if (PathColumns.TryGetValue(record, out var columns))
+            foreach (var bad in TableShape.EscapingPaths(rows, record, columns))
+                Log.Error($"{file}: row {bad.Row + 1}, column {bad.Column} ({bad.Property}): {bad.Reason}; the game will not load it");
+        return true;
     }
 
     private static bool RegisterTablesReset()

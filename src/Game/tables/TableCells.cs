@@ -3,11 +3,11 @@ using System.Numerics;
 
 namespace TavikFramework;
 
-/// <summary>A table cell that did not convert, or a repeated key; carries where it happened.</summary>
+/// <summary>A table cell that did not convert, a repeated key or a file of the wrong shape; carries where it happened.</summary>
 public sealed class TableReadException : FormatException
 {
     public TableReadException(int rowIndex, int column, string property, string cell, string reason)
-        : base($"row {rowIndex + 1}, column {column} ({property}): \"{cell}\" {reason}")
+        : base($"row {rowIndex + 1}, column {column} ({property}): \"{TableShape.Printable(cell)}\" {reason}")
     {
         RowIndex = rowIndex;
         Column = column;
@@ -16,7 +16,17 @@ public sealed class TableReadException : FormatException
         Reason = reason;
     }
 
-    /// <summary>Row index from 0 (the message shows it from 1, as a spreadsheet does).</summary>
+    /// <summary>A fault of the file as a whole (its size, its missing header lines); no row or column.</summary>
+    public TableReadException(string reason) : base(reason)
+    {
+        RowIndex = -1;
+        Column = -1;
+        Property = "";
+        Cell = "";
+        Reason = reason;
+    }
+
+    /// <summary>Row index from 0 (the message shows it from 1, as a spreadsheet does); -1 for the file as a whole.</summary>
     public int RowIndex { get; }
     public int Column { get; }
     public string Property { get; }
