@@ -59,6 +59,24 @@ public sealed class LevelBuilder
         return b;
     }
 
+    /// <summary>About the width, in world units, of what a throw must pass through to hit the boss or a prop (its width and depth and the weapon's).</summary>
+    public const float HitWidth = 1.4f;
+
+    /// <summary>
+    /// Where to end the route so that about <paramref name="windowPx"/> pixels of drag send the weapon
+    /// through a thing at depth <paramref name="z"/>: the drag moves the weapon sideways there by
+    /// gain × drag, and past the end the gain falls (the way runs back toward the middle) to nothing at
+    /// about 0.59 route lengths. A wide window is a forgiving level; a narrow one asks for a true aim.
+    /// </summary>
+    public static float EndForWindow(float z, float windowPx)
+    {
+        float gain = HitWidth / windowPx;
+        // the last tenth of the way leaves at 0.0425 per route length, from 0.025 at the end
+        const float atEnd = 0.025f, fall = 0.0425f;
+        if (gain >= atEnd) return z + 0.5f;
+        return (fall * z + (atEnd - gain) * StartZ) / (atEnd + fall - gain);
+    }
+
     /// <summary>A bonus level: three throws at the award horse standing at (x, z).</summary>
     public static LevelBuilder WithHorse(string name, float horseX, float horseZ, string note)
     {

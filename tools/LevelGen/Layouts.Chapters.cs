@@ -16,29 +16,29 @@ public static partial class Layouts
             .Walking(-3, 17, -2, 2, -3)
             .Sitting(4.2f, 8, -90);
 
-        yield return LevelBuilder.WithBoss("Level_02", 0, 14, 10.5f, "two panes and a walker at the side", "Boss_Say3", "Boss_Say4")
+        yield return LevelBuilder.WithBoss("Level_02", 0, 14, LevelBuilder.EndForWindow(14, 300), "two panes and a walker at the side", "Boss_Say3", "Boss_Say4")
             .Pane(0, 5).Pane(0, 10)
             .Coin(0, 7.5f)
             .Walking(3.4f, 12, -1, 1.2f, 3.4f);
 
-        yield return LevelBuilder.WithBoss("Level_03", 2, 13.5f, "a small bend through a pane", "Boss_Say2", "Boss_Say5")
+        yield return LevelBuilder.WithBoss("Level_03", 2, 13.5f, LevelBuilder.EndForWindow(13.5f, 80), "a small bend through a pane", "Boss_Say2", "Boss_Say5")
             .Boxes(0, 8)
             .PaneAlong(75, 5)
             .CoinsAlong(75, 10)
             .Walking(-3.2f, 11, -1.5f, 1, -3.2f);
 
-        yield return LevelBuilder.WithBoss("Level_04", 0, 14.5f, "three panes: one too many straight on", "Boss_Say6", "Boss_Say1")
+        yield return LevelBuilder.WithBoss("Level_04", 0, 14.5f, LevelBuilder.EndForWindow(14.5f, 220), "three panes: one too many straight on", "Boss_Say6", "Boss_Say1")
             .Pane(0, 4.5f).Pane(0, 8).Pane(-2.2f, 11.5f, 2.4f)
             .Coin(0, 6)
             .Walking(3.3f, 16.5f, -1.5f, 1.5f, 3.3f)
             .Standing(-3.8f, 7, 100, (-5, 3), (-5.3f, -1));
 
-        yield return LevelBuilder.WithBoss("Level_05", -2.8f, 13, "a pane that holds: go around it", "Boss_Say4", "Boss_Say3")
+        yield return LevelBuilder.WithBoss("Level_05", -2.8f, 13, LevelBuilder.EndForWindow(13, 60), "a pane that holds: go around it", "Boss_Say4", "Boss_Say3")
             .ToughPane(0, 7)
             .CoinsAlong(-105, 4, 10)
             .Walking(3, 11, -1, 1.5f, 3);
 
-        yield return LevelBuilder.WithBoss("Level_06", 0, 14, "the colleague goes for the light switch", "Boss_Say5", "Boss_Say2")
+        yield return LevelBuilder.WithBoss("Level_06", 0, 14, LevelBuilder.EndForWindow(14, 150), "the colleague goes for the light switch", "Boss_Say5", "Boss_Say2")
             .Pane(0, 6).Pane(0, 10.5f)
             .LightSwitcher(-4.1f, 8, 90, (-4.6f, 10), (-6.1f, 10.5f))
             .Coin(0, 8)
@@ -79,7 +79,7 @@ public static partial class Layouts
             .Walking(3.2f, 12, -1, 1.4f, 3.2f)
             .Sitting(4.2f, 6, -90);
 
-        yield return LevelBuilder.WithBoss("Level_12", 0, 15.5f, "a pane that holds in front of the boss: ovens do the work", "Boss_Say2", "Boss_Say3")
+        yield return LevelBuilder.WithBoss("Level_12", 0, 15.5f, LevelBuilder.EndForWindow(9, 60), "a pane that holds in front of the boss: ovens do the work", "Boss_Say2", "Boss_Say3")
             .ToughPane(0, 13)
             .Oven(1.4f, 9).Oven(-1.4f, 10)
             .Pane(0, 5)
@@ -166,26 +166,26 @@ public static partial class Layouts
 
     public static IEnumerable<LevelBuilder> Chapter3()
     {
-        yield return LevelBuilder.WithBoss("Level_01", 0, 13.5f, "two ovens go off together", "Boss_Say1", "Boss_Say3")
-            .Oven(1.2f, 9.5f).Oven(-1.2f, 10)
+        yield return LevelBuilder.WithBoss("Level_01", 0, 13.5f, LevelBuilder.EndForWindow(9.5f, 300), "two ovens go off together", "Boss_Say1", "Boss_Say3")
+            .Oven(0, 9.5f).Oven(1.3f, 10.2f)
             .Cabinet(0, 12.2f)
             .Pane(0, 5)
             .Sitting(4.2f, 7, -90);
 
-        yield return LevelBuilder.WithBoss("Level_02", 0, 14, "the poisoned bag through two panes", "Boss_Say6", "Boss_Say2")
+        yield return LevelBuilder.WithBoss("Level_02", 0, 14, LevelBuilder.EndForWindow(14, 240), "the poisoned bag through two panes", "Boss_Say6", "Boss_Say2")
             .Poison(0, 7.5f)
             .Pane(0, 5).Pane(0, 10.5f)
             .Coin(0, 12)
             .Standing(-3.8f, 9, 100, (-5, 5), (-5.3f, 0));
 
-        yield return LevelBuilder.WithBoss("Level_03", 0, 14.5f, "the live plug and a key", "Boss_Say3", "Boss_Say5")
+        yield return LevelBuilder.WithBoss("Level_03", 0, 14.5f, LevelBuilder.EndForWindow(14.5f, 200), "the live plug and a key", "Boss_Say3", "Boss_Say5")
             .Electric(0, 6.5f)
             .Key(0, 4)
             .Pane(0, 10)
             .Walking(3.3f, 12, -1, 1.4f, 3.3f)
             .Sitting(-4.2f, 9, 90);
 
-        yield return LevelBuilder.WithBoss("Level_04", 2.8f, 14, "three ovens in a chain to the right", "Boss_Say2", "Boss_Say4", "Boss_Say1")
+        yield return LevelBuilder.WithBoss("Level_04", 2.8f, 14, LevelBuilder.EndForWindow(7, 130), "three ovens in a chain to the right", "Boss_Say2", "Boss_Say4", "Boss_Say1")
             .ToughPane(0, 12)
             .Oven(0, 7).Oven(1.2f, 9.5f).Oven(2.5f, 11.5f)
             .Coin(0, 4.5f)
@@ -203,7 +203,7 @@ public static partial class Layouts
             .PaneAlong(110, 10.5f)
             .Walking(-3.2f, 12, -1, 1.2f, -3.2f);
 
-        yield return LevelBuilder.WithBoss("Level_07", 0, 15.5f, "the lights go out on a chain of ovens", "Boss_Say3", "Boss_Say2")
+        yield return LevelBuilder.WithBoss("Level_07", 0, 15.5f, LevelBuilder.EndForWindow(8, 100), "the lights go out on a chain of ovens", "Boss_Say3", "Boss_Say2")
             .ToughPane(0, 13.5f)
             .Oven(-0.2f, 8).Oven(1.4f, 10).Oven(-1.4f, 11)
             .Pane(0, 5)

@@ -17,57 +17,57 @@ public static partial class Layouts
             .Sitting(4.2f, 6, -90);
 
         // 2: one pane
-        yield return LevelBuilder.WithBoss("Level_02", 0, 13, "a pane breaks and slows the throw", "Boss_Say2", "Boss_Say4")
+        yield return LevelBuilder.WithBoss("Level_02", 0, 13, LevelBuilder.EndForWindow(13, 330), "a pane breaks and slows the throw", "Boss_Say2", "Boss_Say4")
             .Pane(0, 6)
             .Coin(0, 9)
             .Calling(3.6f, 10, -120, (4.8f, 6), (5.2f, 1));
 
         // 3: the microwave oven in the lane kills the boss who stands aside
-        yield return LevelBuilder.WithBoss("Level_03", 3.2f, 13, "hit the microwave oven to blow up the boss", "Boss_Say2", "Boss_Say1")
+        yield return LevelBuilder.WithBoss("Level_03", 3.2f, 13, LevelBuilder.EndForWindow(8, 270), "hit the microwave oven to blow up the boss", "Boss_Say2", "Boss_Say1")
             .Oven(0, 8)
             .Standing(-3.6f, 10, 110, (-5, 6), (-5.4f, 1))
             .Sitting(-4.2f, 5, 90);
 
         // 4: two panes, as many as a throw gets through
-        yield return LevelBuilder.WithBoss("Level_04", 0, 13.5f, "two panes are as many as a throw gets through", "Boss_Say1", "Boss_Say6")
+        yield return LevelBuilder.WithBoss("Level_04", 0, 13.5f, LevelBuilder.EndForWindow(13.5f, 240), "two panes are as many as a throw gets through", "Boss_Say1", "Boss_Say6")
             .Pane(0, 5).Pane(0, 9)
             .Coin(0, 7)
             .Standing(3.8f, 7, -100, (5, 3), (5, -1))
             .Sitting(-4.2f, 11, 90);
 
         // 5: the plug board shocks him
-        yield return LevelBuilder.WithBoss("Level_05", 2.8f, 14, "the plug board shocks a boss nearby", "Boss_Say3", "Boss_Say5")
+        yield return LevelBuilder.WithBoss("Level_05", 2.8f, 14, LevelBuilder.EndForWindow(10, 150), "the plug board shocks a boss nearby", "Boss_Say3", "Boss_Say5")
             .PlugBoard(0, 10)
             .Pane(0, 5)
             .Coin(0, 7.5f)
             .Walking(-3.5f, 17, -2, 2, -3.5f);
 
         // 6: keys and coins; a walker paces behind the boss
-        yield return LevelBuilder.WithBoss("Level_06", 0, 15, "collect a key and coins on the way", "Boss_Say5", "Boss_Say3")
+        yield return LevelBuilder.WithBoss("Level_06", 0, 15, LevelBuilder.EndForWindow(15, 180), "collect a key and coins on the way", "Boss_Say5", "Boss_Say3")
             .Coin(0, 4).Key(0, 7.5f).Coin(0, 11)
             .Walking(-3, 18, -1.5f, 6, 0, 2.5f);
 
         // 7: the trash can beside the boss
-        yield return LevelBuilder.WithBoss("Level_07", -3, 12.5f, "the trash can's stink fells a boss nearby", "Boss_Say4", "Boss_Say6")
+        yield return LevelBuilder.WithBoss("Level_07", -3, 12.5f, LevelBuilder.EndForWindow(9, 150), "the trash can's stink fells a boss nearby", "Boss_Say4", "Boss_Say6")
             .TrashCan(0, 9)
             .Pane(0, 5)
             .Calling(3.8f, 9, -110, (5, 5), (5.2f, 0));
 
         // 8: boxes in the lane; the boss to the right asks for a small drag
-        yield return LevelBuilder.WithBoss("Level_08", 1.9f, 12.5f, "first bend: around a stack of boxes", "Boss_Say1", "Boss_Say2")
+        yield return LevelBuilder.WithBoss("Level_08", 1.9f, 12.5f, LevelBuilder.EndForWindow(12.5f, 80), "first bend: around a stack of boxes", "Boss_Say1", "Boss_Say2")
             .Boxes(0, 7)
             .CoinsAlong(70, 4, 10)
             .Standing(-3.5f, 8, 100, (-5, 4), (-5.2f, -1));
 
         // 9: the poisoned bag rides along on the weapon
-        yield return LevelBuilder.WithBoss("Level_09", 0, 13, "pick up the poisoned bag on the way", "Boss_Say6", "Boss_Say4")
+        yield return LevelBuilder.WithBoss("Level_09", 0, 13, LevelBuilder.EndForWindow(13, 120), "pick up the poisoned bag on the way", "Boss_Say6", "Boss_Say4")
             .Poison(0, 6)
             .Pane(0, 9.5f)
             .Sitting(4.2f, 8, -90)
             .Sitting(-4.2f, 11, 90);
 
         // 10: the live plug rides along
-        yield return LevelBuilder.WithBoss("Level_10", 0, 14, "pick up the live plug on the way", "Boss_Say2", "Boss_Say3")
+        yield return LevelBuilder.WithBoss("Level_10", 0, 14, LevelBuilder.EndForWindow(14, 130), "pick up the live plug on the way", "Boss_Say2", "Boss_Say3")
             .Electric(0, 7)
             .Key(0, 4)
             .Walking(3.2f, 10, -1, 1.5f, 4)
