@@ -123,4 +123,5 @@ internal sealed class ParsedFile
     public readonly List<PNode> Roots = new();
     public readonly List<PAssetRef> Assets = new();
     public int NodeCount;
+    public int ValueCount;
 }

@@ -19,6 +19,8 @@ internal sealed class TemplateParser
     public const int MaxJsonDepth = 256;
     public const int MaxTemplateChain = 32;
     public const int MaxNodes = 100_000;
+    /// <summary>Field values and list elements, so a file of one huge array cannot fill the memory many times over.</summary>
+    public const int MaxValues = 1_000_000;
     public const long MaxFileBytes = 16L << 20;
 
     private static readonly HashSet<string> NodeKeys = new(StringComparer.Ordinal)
@@ -83,6 +85,7 @@ internal sealed class TemplateParser
     /// <summary>Parses content/Scenes/&lt;name&gt;.json: { "objects": [ node, ... ] }.</summary>
     public static ParsedFile ParseScene(string sceneName)
     {
+        if (sceneName == null) throw new ContentException("scene \"\": resource path is missing");
         var contentRoot = Path.GetFullPath(Application.ContentRoot);
         var scenesRoot = Path.Combine(contentRoot, "Scenes");
         string full;
@@ -143,9 +146,7 @@ internal sealed class TemplateParser
 
     private static JsonDocument ReadJson(string full, string display)
     {
-        var info = new FileInfo(full);
-        if (info.Length > MaxFileBytes) throw new ContentException($"{display}: the file is {info.Length} bytes; files larger than {MaxFileBytes} bytes are refused");
-        var bytes = File.ReadAllBytes(full);
+        var bytes = ReadBounded(full, display);
         int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
         var mem = new ReadOnlyMemory<byte>(bytes, start, bytes.Length - start);
         try { new UTF8Encoding(false, true).GetCharCount(mem.Span); }
@@ -156,8 +157,37 @@ internal sealed class TemplateParser
             var msg = e.Message;
             int cut = msg.IndexOf(" LineNumber:", StringComparison.Ordinal);
             if (cut > 0) msg = msg[..cut];
-            msg = msg.Replace("\r", "").Replace('\n', ' ');
+            // The reader quotes a bad literal up to the next delimiter, which can be most of the file.
+            var sb = new StringBuilder();
+            foreach (var ch in msg.Length > 300 ? msg[..300] : msg) sb.Append(ch < ' ' ? ' ' : ch);
+            if (msg.Length > 300) sb.Append('…');
+            msg = sb.ToString();
             throw new ContentException($"{display}: malformed JSON at line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1}: {msg.TrimEnd()}");
+        }
+    }
+
+    // The size is checked before reading and again while reading: a file may grow in between, and
+    // a link to a device reports no length and never ends.
+    private static byte[] ReadBounded(string full, string display)
+    {
+        try
+        {
+            using var stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            long length = stream.CanSeek ? stream.Length : 0;
+            if (length > MaxFileBytes) throw new ContentException($"{display}: the file is {length} bytes; files larger than {MaxFileBytes} bytes are refused");
+            var buffer = new MemoryStream(length > 0 ? (int)length : 4096);
+            var chunk = new byte[81920];
+            int n;
+            while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                if (buffer.Length + n > MaxFileBytes) throw new ContentException($"{display}: the file is larger than {MaxFileBytes} bytes; files larger than that are refused");
+                buffer.Write(chunk, 0, n);
+            }
+            return buffer.ToArray();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"{display}: the file cannot be read: {e.Message}", e);
         }
     }
 
@@ -457,6 +487,7 @@ internal sealed class TemplateParser
     private PValue Convert(JsonElement v, Type t, Ctx c, int nesting)
     {
         if (nesting > MaxJsonDepth) throw c.Fail("values are nested too deeply");
+        if (++_file.ValueCount > MaxValues) throw c.Fail($"the file sets more than {MaxValues} values (counting templates)");
         var under = Nullable.GetUnderlyingType(t);
         if (v.ValueKind == JsonValueKind.Null)
         {
@@ -477,6 +508,7 @@ internal sealed class TemplateParser
         {
             if (v.ValueKind != JsonValueKind.Number) throw Mismatch(v, t, c);
             if (!v.TryGetDouble(out var d) || !double.IsFinite(d)) throw c.Fail($"number {v.GetRawText()} is out of range");
+            if (t == typeof(decimal) && Math.Abs(d) >= (double)decimal.MaxValue) throw c.Fail($"number {Printable(v.GetRawText())} is out of range");
             return new PLiteral(t == typeof(double) ? d : (object)(decimal)d);
         }
         if (t.IsEnum) return new PLiteral(EnumOf(v, t, c));
