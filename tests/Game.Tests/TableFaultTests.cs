@@ -1,7 +1,6 @@
 using System.Text;
 using Assets.Scripts;
 using Assets.Scripts.Configs;
-using Engine.Assets;
 using Engine.Core;
 
 namespace Game.Tests;
@@ -43,7 +42,6 @@ public class TableFaultTests : TableTestBase
             }, t => $"row {LinesOf(t).Count}, column "),
         ("row cut inside a quoted cell", t => Join(LinesOf(t)) + "\"1,Office", t => $"row {LinesOf(t).Count + 1}, column 1"),
         ("NUL byte in a cell", t => Insert(t, "\0"), t => $"row {LinesOf(t).Count}, column 1"),
-        ("NUL byte shown escaped", t => Insert(t, "\0"), _ => "holds the control character U+0000"),
         ("undecodable bytes", t => Insert(t, "\uFFFD"), _ => "holds U+FFFD"),
         ("mixed line endings", MixLineEndings, _ => "the file mixes CR LF and LF line endings"),
         ("binary header", _ => "\u0089PNG\r\n\u001a\n\0\0\0\rIHDR\0\0\u0001\0", _ => "line(s)"),
@@ -70,6 +68,15 @@ public class TableFaultTests : TableTestBase
         var lines = LinesOf(text);
         int comma = lines[^1].IndexOf(',');
         lines[^1] = lines[^1].Insert(comma + 1, what);
+        return Join(lines);
+    }
+
+    private static string WithCell(string text, int line, int column, string value)
+    {
+        var lines = LinesOf(text);
+        var cells = lines[line].Split(',');
+        cells[column] = value;
+        lines[line] = string.Join(',', cells);
         return Join(lines);
     }
 
@@ -108,17 +115,8 @@ public class TableFaultTests : TableTestBase
     public void Numbers_out_of_range_and_unknown_enumerators_name_the_cell()
     {
         var model = DataModel.Instance;
-        var weapons = LinesOf(Shipped("Weapons.csv"));
-        var cells = weapons[3].Split(',');
-        cells[4] = "99999999999";
-        weapons[3] = string.Join(',', cells);
-        model.LoadWeaponCSVCallBack(Join(weapons));
-
-        var tutorial = LinesOf(Shipped("NewPlayerConfigs.csv"));
-        cells = tutorial[3].Split(',');
-        cells[5] = "gamestart";
-        tutorial[3] = string.Join(',', cells);
-        model.LoadNewPlayerCSVCallBack(Join(tutorial));
+        model.LoadWeaponCSVCallBack(WithCell(Shipped("Weapons.csv"), 3, 4, "99999999999"));
+        model.LoadNewPlayerCSVCallBack(WithCell(Shipped("NewPlayerConfigs.csv"), 3, 5, "gamestart"));
 
         Assert.Null(model.WeaponsConfigs);
         Assert.Null(model.NewPlayerConfigsList);
@@ -134,7 +132,7 @@ public class TableFaultTests : TableTestBase
     {
         foreach (var f in Tables.Select(t => t.File))
             File.WriteAllBytes(Path.Combine(CsvFolder, f), Encoding.UTF8.GetPreamble().Concat(File.ReadAllBytes(Path.Combine(RepoPaths.ShippedCsv, f))).ToArray());
-        // "Le\xC3(" : a lead byte followed by no continuation byte
+        // a lead byte with no continuation byte, in the last row's English text
         var language = File.ReadAllBytes(Path.Combine(RepoPaths.ShippedCsv, "LanguageConfig.csv")).ToList();
         int at = language.LastIndexOf((byte)',') + 3;
         language.InsertRange(at, new byte[] { 0xC3, 0x28 });
@@ -153,6 +151,27 @@ public class TableFaultTests : TableTestBase
         Assert.Contains("holds U+FFFD", error);
     }
 
+    [Fact]
+    public void A_table_file_of_tens_of_megabytes_is_refused_and_the_others_load()
+    {
+        foreach (var f in Tables.Select(t => t.File)) File.Copy(Path.Combine(RepoPaths.ShippedCsv, f), Path.Combine(CsvFolder, f));
+        var row = LinesOf(Shipped("Level.csv"))[3] + "\n";
+        using (var w = new StreamWriter(Path.Combine(CsvFolder, "Level.csv"), append: true))
+            for (int written = 0; written < 24 << 20; written += row.Length) w.Write(row);
+        var model = DataModel.Instance;
+
+        model.LoadCSVs();
+        // the big file is read on a worker thread; frames go on meanwhile
+        for (int i = 0; i < 2000 && (Errors().Count == 0 || model.WeaponsConfigs == null); i++) { Frame(); Thread.Sleep(1); }
+
+        Assert.False(DataModel.LevelConfigInit);
+        Assert.Null(model.LevelConfigs);
+        Assert.NotNull(model.WeaponsConfigs);
+        var error = Assert.Single(Errors());
+        Assert.StartsWith("csv/Level.csv: the text is ", error);
+        Assert.Contains($"tables longer than {TavikFramework.TableShape.MaxChars} characters are refused", error);
+    }
+
     public static TheoryData<string> EscapingPaths => new() { "../Secrets", "a/../../b", "/etc/passwd", "C:/Windows/x", "C:\\Windows\\x", "\\\\server\\share\\x", "~/x" };
 
     [Theory]
@@ -165,16 +184,14 @@ public class TableFaultTests : TableTestBase
         {
             var table = Tables.Single(t => t.Record == record);
             var names = TavikFramework.TableShape.Properties(record);
-            var lines = LinesOf(Shipped(table.File));
+            var text = Shipped(table.File);
             foreach (var property in columns)
             {
                 int column = Array.IndexOf(names, property);
-                var cells = lines[3].Split(',');
-                cells[column] = path;
-                lines[3] = string.Join(',', cells);
+                text = WithCell(text, 3, column, path);
                 expected.Add($"csv/{table.File}: row 4, column {column} ({property}): resource path \"{path}\"");
             }
-            table.Load(model, Join(lines));
+            table.Load(model, text);
             Assert.NotNull(table.Get(model));
         }
 
@@ -199,6 +216,26 @@ public class TableFaultTests : TableTestBase
 
         Assert.Null(model.TargetConfigs);
         Assert.Equal(new[] { "csv/Targets.csv: row 4, column 2 (Prefab): \"Prefabs/Targets/Boss\\u0000.json\" holds the control character U+0000 (binary data?); the table is not loaded" }, Errors());
+    }
+
+    [Theory]
+    [InlineData("", "csv/Level.csv: the file is empty")]
+    [InlineData("\u0089PNG\r\n\u001a\n\0\0\0\rIHDR\r\n\0\0\0\0\r\n", "csv/Level.csv: row 2, column 0 (ID): \"\\u001A\\u000A")]
+    [InlineData("a,b,c,d\nID,SceneID,LevelPrefab,Target\nint,string,string,int\n1,Office,Levels/L1\n", "csv/Level.csv: row 4, column 3 (Target): \"\" is missing: the row ends after 3 of the table's 4 columns")]
+    public void At_start_up_a_level_table_of_the_wrong_shape_is_explained_on_screen(string table, string reason)
+    {
+        WriteTable("Level.csv", table);
+        var root = new GameObject("Canvas_Root") { Tag = "Canvas_Root" };
+        root.AddComponent<Engine.UI.RectTransform>();
+        root.AddComponent<Engine.UI.Canvas>();
+        new GameObject("LoadingStart").AddComponent<LoadingStart>();
+
+        Frame(10);
+
+        var text = root.Transform.Find(LoadingStart.TableErrorName + "/Text")?.GameObject.GetComponent<Engine.UI.Text>();
+        Assert.NotNull(text);
+        Assert.Contains(reason, text!.Value);
+        Assert.False(DataModel.LevelConfigInit);
     }
 
     [Fact]
