@@ -2,6 +2,9 @@ using System.Globalization;
 using Engine.Core;
 using Microsoft.Data.Sqlite;
 
+// The crash tests' child process stops itself at the store's named steps.
+[assembly: System.Runtime.CompilerServices.InternalsVisibleTo("StoreProbe")]
+
 namespace Engine.Storage;
 
 /// <summary>
@@ -41,6 +44,12 @@ public static class PlayerPrefs
     public static string? FilePath { get; private set; }
     /// <summary>True while every value is on disk; false when the store runs from memory only.</summary>
     public static bool IsPersistent { get { lock (_gate) return _db != null && _unsaved.Count == 0 && !_unsavedDeleteAll; } }
+    /// <summary>
+    /// True when this session could not open the file for writing: values live in memory until the
+    /// app closes. (A store whose writes fail for a while, a full disk say, is not persistent but
+    /// still open, and saves everything once a write works again.)
+    /// </summary>
+    public static bool IsMemoryOnly { get { lock (_gate) return _opened && _db == null; } }
     /// <summary>What went wrong with the file, while values are held in memory only; null otherwise.</summary>
     public static string? LastError { get; private set; }
     /// <summary>Path the damaged store was moved to at the last open, if it was.</summary>
@@ -169,6 +178,20 @@ public static class PlayerPrefs
     /// <summary>The open connection, for tests that need to provoke storage failures.</summary>
     internal static SqliteConnection? ConnectionForTests { get { lock (_gate) return _db; } }
 
+    /// <summary>
+    /// How the next <see cref="Open"/> opens the file; tests set <see cref="SqliteOpenMode.ReadOnly"/>
+    /// to get what a write-protected file gives (SQLite then opens it for reading only), which
+    /// permission bits cannot give a test that runs as root.
+    /// </summary>
+    internal static SqliteOpenMode? OpenModeForTests { get; set; }
+
+    /// <summary>Called at named steps of creating a store, for tests that kill the process there.</summary>
+    internal static Action<string>? StepForTests { get; set; }
+
+    // Another process of the game may hold the write lock for a moment; waiting longer than this
+    // would freeze play, so the write fails instead and is retried on the next change.
+    private const int BusySeconds = 5;
+
     // ---- internals ----
 
     private static bool TryGet(string key, Kind kind, out Entry entry)
@@ -274,13 +297,8 @@ public static class PlayerPrefs
         // Judge the header before SQLite opens the file: closing a connection to it would fold or
         // delete a journal that belongs with the damaged file.
         CheckHeader(path);
-        var cs = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false, // closing must release the file (tests reopen it, damaged files are renamed)
-        }.ToString();
-        var db = new SqliteConnection(cs);
+        if (!File.Exists(path)) CreateFresh(path);
+        var db = new SqliteConnection(ConnectionString(path, OpenModeForTests ?? SqliteOpenMode.ReadWriteCreate));
         _db = db;
         db.Open();
 
@@ -291,12 +309,7 @@ public static class PlayerPrefs
             throw new DamagedStoreException($"integrity check failed ({check})");
 
         CheckSchema(db);
-        var mode = Convert.ToString(Scalar(db, "PRAGMA journal_mode=WAL"), CultureInfo.InvariantCulture);
-        if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
-            throw new IOException($"the store could not switch to WAL journaling (journal mode is {mode})");
-        Exec(db, "PRAGMA synchronous=FULL");
-        Exec(db, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value) WITHOUT ROWID");
-        Exec(db, "PRAGMA user_version = 1"); // format 1 of the store
+        SetUp(db); // also a first write: a file we may only read fails here, not at the first set
 
         LoadRows(db);
 
@@ -317,13 +330,110 @@ public static class PlayerPrefs
         _deleteAll.Prepare();
     }
 
+    private static string ConnectionString(string path, SqliteOpenMode mode) => new SqliteConnectionStringBuilder
+    {
+        DataSource = path,
+        Mode = mode,
+        Pooling = false, // closing must release the file (tests reopen it, damaged files are renamed)
+        DefaultTimeout = BusySeconds,
+    }.ToString();
+
+    /// <summary>
+    /// WAL with a sync on every commit: a set that returned survives the process being killed at
+    /// any moment (and a power cut, as far as the disk keeps its promises).
+    /// </summary>
+    private static void SetUp(SqliteConnection db)
+    {
+        var mode = Convert.ToString(Scalar(db, "PRAGMA journal_mode=WAL"), CultureInfo.InvariantCulture);
+        if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+            throw new IOException($"the store could not switch to WAL journaling (journal mode is {mode})");
+        Exec(db, "PRAGMA synchronous=FULL");
+        Exec(db, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value) WITHOUT ROWID");
+        Exec(db, "PRAGMA user_version = 1"); // format 1 of the store
+    }
+
+    /// <summary>
+    /// Builds a new store under a scratch name and moves it into place whole, so a run killed while
+    /// creating it leaves no empty store behind: an empty store file is always damage.
+    /// </summary>
+    private static void CreateFresh(string path)
+    {
+        KeepOrphanJournal(path);
+        DeleteStaleScratch(path);
+        var scratch = $"{path}.new-{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}";
+        DeleteScratch(scratch);
+        try
+        {
+            using (var db = new SqliteConnection(ConnectionString(scratch, SqliteOpenMode.ReadWriteCreate)))
+            {
+                db.Open();
+                StepForTests?.Invoke("scratch opened");
+                SetUp(db);
+                StepForTests?.Invoke("scratch built");
+            }
+            // Closing the last connection folds the journal into the file; one left over would be lost by the move.
+            if (File.Exists(scratch + "-wal")) throw new IOException($"the new store {scratch} kept its journal after closing");
+            try { File.Move(scratch, path); }
+            catch (IOException) when (File.Exists(path)) { /* another process of the game created it first: use that one */ }
+        }
+        finally { DeleteScratch(scratch); }
+    }
+
+    // Left by runs killed while creating the store; a younger one may be another process's, still at work.
+    private static void DeleteStaleScratch(string path)
+    {
+        var dir = Path.GetDirectoryName(path)!;
+        var name = Path.GetFileName(path) + ".new-";
+        foreach (var file in Directory.EnumerateFiles(dir, name + "*"))
+        {
+            var main = file;
+            foreach (var suffix in new[] { "-journal", "-wal", "-shm" })
+                if (main.EndsWith(suffix, StringComparison.Ordinal)) main = main[..^suffix.Length];
+            if (DateTime.UtcNow - File.GetLastWriteTimeUtc(file) > StaleScratch && DateTime.UtcNow - File.GetLastWriteTimeUtc(main) > StaleScratch)
+                File.Delete(file);
+        }
+    }
+
+    private static readonly TimeSpan StaleScratch = TimeSpan.FromMinutes(1);
+
+    private static void DeleteScratch(string scratch)
+    {
+        foreach (var suffix in new[] { "", "-journal", "-wal", "-shm" })
+            if (File.Exists(scratch + suffix)) File.Delete(scratch + suffix);
+    }
+
+    /// <summary>
+    /// A journal whose store file is gone would be laid over the new store as if it belonged to it;
+    /// it is kept aside instead (its shared-memory index is rebuilt from the journal, so it goes).
+    /// </summary>
+    private static void KeepOrphanJournal(string path)
+    {
+        if (File.Exists(path)) return; // another process of the game has just created it: the journal is its
+        if (File.Exists(path + "-shm")) File.Delete(path + "-shm");
+        if (!File.Exists(path + "-wal")) return;
+        var target = AsideName(path, "orphan") + "-wal";
+        File.Move(path + "-wal", target);
+        Log.Warning($"player store: {path}-wal had no store file beside it; it was kept as {target}");
+    }
+
+    private static string AsideName(string path, string tag)
+    {
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var target = $"{path}.{tag}-{stamp}";
+        for (int n = 1; Taken(target); n++) target = $"{path}.{tag}-{stamp}-{n}";
+        return target;
+
+        static bool Taken(string p) => File.Exists(p) || Directory.Exists(p) || File.Exists(p + "-wal") || File.Exists(p + "-shm");
+    }
+
     private static readonly byte[] Header = "SQLite format 3\0"u8.ToArray();
 
     private static void CheckHeader(string path)
     {
         if (!File.Exists(path)) return;
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        if (fs.Length == 0) return; // SQLite's own empty database
+        // SQLite would take an empty file for a new store and delete a journal beside it: keep both aside.
+        if (fs.Length == 0) throw new DamagedStoreException("the file is empty");
         var head = new byte[100];
         int n = fs.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
         if (n < head.Length || !head.AsSpan(0, Header.Length).SequenceEqual(Header))
@@ -396,14 +506,13 @@ public static class PlayerPrefs
     /// <summary>Moves a damaged store and its journal files aside; false when even that fails.</summary>
     private static bool SetAside(string path, string reason)
     {
-        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var target = $"{path}.corrupt-{stamp}";
-        for (int n = 1; File.Exists(target) || Directory.Exists(target); n++) target = $"{path}.corrupt-{stamp}-{n}";
+        var target = AsideName(path, "corrupt");
         try
         {
-            File.Move(path, target);
+            // The journal first: a run killed halfway must not leave it to be laid over a new store.
             foreach (var suffix in new[] { "-wal", "-shm" })
                 if (File.Exists(path + suffix)) File.Move(path + suffix, target + suffix);
+            File.Move(path, target);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -42,6 +42,7 @@ public class LoadingStart : Behaviour
         DataModel.Instance.LoadConfigs();
         ResourceManager.Instance.Install();
         TavikFramework.Mono.UIManager.Instance.Install();
+        StoreNotice.Install(); // says on screen when progress is not being kept
         TavikFramework.Mono.UIManager.Instance.LoadResourceFunc = path => Resources.Load(path) as GameObject;
         AudioManager.Instance.IsEnabled = true;
         AudioManager.Instance.LoadResourceFunc = path => Resources.Load(path) as AudioClip;

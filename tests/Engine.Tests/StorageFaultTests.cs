@@ -1,0 +1,374 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Engine.Core;
+using Engine.Storage;
+using Microsoft.Data.Sqlite;
+using Keys = StoreProbe.Keys;
+
+namespace Engine.Tests;
+
+/// <summary>The store under faults a player meets: the process killed mid-write, files left behind, a file it may only read, two games at once.</summary>
+public class StorageFaultTests : EngineTestBase
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "throwline-faults-" + Guid.NewGuid().ToString("N"));
+    private readonly MemoryLogSink _log = new();
+
+    public StorageFaultTests()
+    {
+        Directory.CreateDirectory(_dir);
+        Log.AddSink(_log);
+    }
+
+    public override void Dispose()
+    {
+        PlayerPrefs.OpenModeForTests = null;
+        base.Dispose();
+        Log.RemoveSink(_log);
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private string DbPath => Path.Combine(_dir, PlayerPrefs.FileName);
+    private string[] Errors => _log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToArray();
+
+    // ---- killed mid-write ----
+
+    [Fact]
+    public void A_process_killed_at_random_moments_leaves_a_store_holding_every_write_that_returned()
+    {
+        var rng = new System.Random(20261223);
+        var lastPrinted = new Dictionary<string, long>(StringComparer.Ordinal);
+        long next = 0;
+        const int Rounds = 12;
+
+        for (int round = 0; round < Rounds; round++)
+        {
+            // Kill after a random number of returned writes (0 lands in opening the store) and a
+            // random extra moment, so the kill falls anywhere in a write or a reopen.
+            int afterWrites = round == 0 ? 0 : rng.Next(0, 160);
+            int extraMs = rng.Next(0, 12);
+            using var probe = ProbeRun.Start(_dir, next);
+            probe.WaitForLines(afterWrites + 1); // "start", then the writes
+            if (extraMs > 0) Thread.Sleep(extraMs);
+            probe.Kill();
+            var printed = probe.Sequences();
+            foreach (var seq in printed) lastPrinted[Keys.For("", seq)] = seq;
+            long highest = printed.Count > 0 ? printed[^1] + 1 : next; // the write in flight may have landed
+
+            PlayerPrefs.Open(_dir);
+            Assert.Null(PlayerPrefs.SetAsidePath);
+            Assert.True(PlayerPrefs.IsPersistent, PlayerPrefs.LastError);
+            foreach (var (key, seq) in lastPrinted)
+            {
+                long stored = StoredSequence(key);
+                Assert.True(stored >= seq, $"round {round}: {key} holds {stored}, but write {seq} had returned");
+                Assert.True(stored <= highest, $"round {round}: {key} holds {stored}, a write never made");
+                next = Math.Max(next, stored + 1);
+            }
+            next = Math.Max(next, highest);
+            PlayerPrefs.Close();
+        }
+
+        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
+        Assert.Empty(Errors);
+
+        // A kill only loses what the process held; a power cut also loses what the disk was not told
+        // to keep, which the test cannot cut: each commit must be synced.
+        PlayerPrefs.Open(_dir);
+        using var cmd = PlayerPrefs.ConnectionForTests!.CreateCommand();
+        cmd.CommandText = "PRAGMA synchronous";
+        Assert.Equal(2L, cmd.ExecuteScalar()); // FULL
+    }
+
+    /// <summary>The sequence number a probe key holds, checking the value is exactly what that write wrote.</summary>
+    private static long StoredSequence(string key, string prefix = "")
+    {
+        Assert.True(PlayerPrefs.HasKey(key), $"{key} is missing");
+        switch (key[prefix.Length])
+        {
+            case 'i':
+                return PlayerPrefs.GetInt(key, -1);
+            case 'f':
+                float f = PlayerPrefs.GetFloat(key, -1f);
+                Assert.Equal(MathF.Floor(f), f);
+                return (long)f;
+            default:
+                var text = PlayerPrefs.GetString(key);
+                long seq = Keys.SequenceOf(text);
+                Assert.Equal(Keys.Text(seq), text);
+                return seq;
+        }
+    }
+
+    [Fact]
+    public void Two_processes_writing_one_data_folder_keep_it_whole_and_keep_both_writes()
+    {
+        const int Count = 300;
+        // Both start on an empty folder, so they also race to create the store.
+        using var a = ProbeRun.Start(_dir, 0, Count, "a");
+        using var b = ProbeRun.Start(_dir, 0, Count, "b");
+        a.WaitForExit();
+        b.WaitForExit();
+        Assert.Equal(Count, a.Sequences().Count);
+        Assert.Equal(Count, b.Sequences().Count);
+
+        PlayerPrefs.Open(_dir);
+        Assert.Null(PlayerPrefs.SetAsidePath);
+        foreach (var prefix in new[] { "a", "b" })
+            for (long seq = Count - 9; seq < Count; seq++) // the last write to each key
+                Assert.Equal(seq, StoredSequence(Keys.For(prefix, seq), prefix));
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
+    [InlineData("scratch opened")]
+    [InlineData("scratch built")]
+    public void A_process_killed_while_creating_the_store_leaves_no_store_that_reads_as_damaged(string step)
+    {
+        using (var probe = ProbeRun.Start("--die-at", step, _dir)) probe.WaitForSelfKill();
+        Assert.False(File.Exists(DbPath), "half a store under the real name");
+
+        PlayerPrefs.Open(_dir);
+        Assert.Null(PlayerPrefs.SetAsidePath);
+        Assert.True(PlayerPrefs.IsPersistent, PlayerPrefs.LastError);
+        PlayerPrefs.SetInt("TotalGold", 3);
+        PlayerPrefs.Close();
+        PlayerPrefs.Open(_dir);
+        Assert.Equal(3, PlayerPrefs.GetInt("TotalGold"));
+        Assert.Empty(Errors);
+    }
+
+    // ---- files left behind ----
+
+    /// <summary>A WAL store's journal while its writer still holds it: the pages of a key "Ghost".</summary>
+    private string LiveJournal()
+    {
+        var other = Path.Combine(_dir, "other");
+        Directory.CreateDirectory(other);
+        var path = Path.Combine(other, PlayerPrefs.FileName);
+        using var db = new SqliteConnection($"Data Source={path};Pooling=False");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "PRAGMA journal_mode=WAL; PRAGMA wal_autocheckpoint=0;"
+            + "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value) WITHOUT ROWID;"
+            + "INSERT INTO prefs VALUES ('Ghost', 0, 7);";
+        cmd.ExecuteNonQuery();
+        var copy = Path.Combine(_dir, "journal-copy");
+        File.Copy(path + "-wal", copy);
+        return copy;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_empty_store_file_is_kept_aside_with_its_journal(bool withJournal)
+    {
+        File.WriteAllBytes(DbPath, []);
+        byte[]? journal = null;
+        if (withJournal)
+        {
+            var copy = LiveJournal();
+            journal = File.ReadAllBytes(copy);
+            File.Move(copy, DbPath + "-wal");
+        }
+
+        PlayerPrefs.Open(_dir);
+
+        var aside = PlayerPrefs.SetAsidePath;
+        Assert.NotNull(aside);
+        Assert.Empty(File.ReadAllBytes(aside));
+        if (journal != null) Assert.Equal(journal, File.ReadAllBytes(aside + "-wal"));
+        Assert.Contains("empty", Assert.Single(Errors));
+        Assert.True(PlayerPrefs.IsPersistent);
+        Assert.False(PlayerPrefs.HasKey("Ghost"));
+        PlayerPrefs.SetInt("TotalGold", 5);
+        PlayerPrefs.Close();
+        PlayerPrefs.Open(_dir);
+        Assert.Equal(5, PlayerPrefs.GetInt("TotalGold"));
+        Assert.Null(PlayerPrefs.SetAsidePath);
+    }
+
+    [Fact]
+    public void A_journal_whose_store_file_is_gone_is_kept_aside_not_laid_over_the_new_store()
+    {
+        var copy = LiveJournal();
+        var journal = File.ReadAllBytes(copy);
+        File.Move(copy, DbPath + "-wal");
+        File.WriteAllBytes(DbPath + "-shm", new byte[32768]);
+
+        PlayerPrefs.Open(_dir);
+
+        Assert.True(PlayerPrefs.IsPersistent, PlayerPrefs.LastError);
+        Assert.Null(PlayerPrefs.SetAsidePath);
+        Assert.False(PlayerPrefs.HasKey("Ghost"));
+        var kept = Assert.Single(Directory.GetFiles(_dir, PlayerPrefs.FileName + ".orphan-*-wal"));
+        Assert.Equal(journal, File.ReadAllBytes(kept));
+        Assert.Contains(_log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(kept));
+        PlayerPrefs.SetInt("TotalGold", 9);
+        PlayerPrefs.Close();
+        PlayerPrefs.Open(_dir);
+        Assert.Equal(9, PlayerPrefs.GetInt("TotalGold"));
+        Assert.False(PlayerPrefs.HasKey("Ghost"));
+    }
+
+    // ---- a file it may only read ----
+
+    [Fact]
+    public void A_store_file_that_opens_for_reading_only_starts_the_session_from_it_and_leaves_it_untouched()
+    {
+        PlayerPrefs.Open(_dir);
+        PlayerPrefs.SetInt("TotalGold", 150);
+        PlayerPrefs.SetString("WeaponsGot", "0_5");
+        PlayerPrefs.Close();
+        var before = File.ReadAllBytes(DbPath);
+
+        PlayerPrefs.OpenModeForTests = SqliteOpenMode.ReadOnly;
+        PlayerPrefs.Open(_dir);
+
+        Assert.False(PlayerPrefs.IsPersistent);
+        Assert.Null(PlayerPrefs.SetAsidePath);
+        Assert.Contains(DbPath, PlayerPrefs.LastError);
+        Assert.Contains("readonly", PlayerPrefs.LastError);
+        Assert.Equal(150, PlayerPrefs.GetInt("TotalGold"));
+        Assert.Equal("0_5", PlayerPrefs.GetString("WeaponsGot"));
+        PlayerPrefs.SetInt("TotalGold", 200);
+        PlayerPrefs.DeleteKey("WeaponsGot");
+        Assert.Equal(200, PlayerPrefs.GetInt("TotalGold"));
+        Assert.False(PlayerPrefs.HasKey("WeaponsGot"));
+        var error = Assert.Single(Errors);
+        Assert.Contains("memory", error);
+
+        PlayerPrefs.OpenModeForTests = null;
+        PlayerPrefs.Close();
+        Assert.Equal(before, File.ReadAllBytes(DbPath));
+        PlayerPrefs.Open(_dir);
+        Assert.True(PlayerPrefs.IsPersistent);
+        Assert.Equal(150, PlayerPrefs.GetInt("TotalGold"));
+        Assert.Equal("0_5", PlayerPrefs.GetString("WeaponsGot"));
+    }
+
+    [Fact]
+    public void A_store_whose_shared_memory_file_cannot_be_made_still_starts_the_session_from_its_values()
+    {
+        PlayerPrefs.Open(_dir);
+        PlayerPrefs.SetInt("TotalGold", 150);
+        PlayerPrefs.Close();
+        Directory.CreateDirectory(DbPath + "-shm"); // blocks it for root too
+
+        PlayerPrefs.Open(_dir);
+
+        Assert.True(PlayerPrefs.IsMemoryOnly);
+        Assert.Null(PlayerPrefs.SetAsidePath);
+        Assert.Contains(DbPath, PlayerPrefs.LastError);
+        Assert.Equal(150, PlayerPrefs.GetInt("TotalGold"));
+
+        PlayerPrefs.Close();
+        Directory.Delete(DbPath + "-shm");
+        PlayerPrefs.Open(_dir);
+        Assert.True(PlayerPrefs.IsPersistent);
+        Assert.Equal(150, PlayerPrefs.GetInt("TotalGold"));
+    }
+
+    // ---- the child process ----
+
+    /// <summary>One run of the store probe, its output lines collected as they come.</summary>
+    private sealed class ProbeRun : IDisposable
+    {
+        private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+        private readonly Process _process;
+        private readonly BlockingCollection<string> _incoming = new();
+        private readonly List<string> _lines = new();
+        private readonly StringWriter _stderr = new();
+
+        private ProbeRun(Process process) => _process = process;
+
+        public static ProbeRun Start(string dir, long first, long? count = null, string prefix = "")
+        {
+            var args = new List<string> { dir, first.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+            if (count is { } n) args.AddRange([n.ToString(System.Globalization.CultureInfo.InvariantCulture), prefix]);
+            return Start(args.ToArray());
+        }
+
+        public static ProbeRun Start(params string[] args)
+        {
+            var dll = Path.Combine(AppContext.BaseDirectory, "StoreProbe.dll");
+            var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            info.ArgumentList.Add(dll);
+            foreach (var arg in args) info.ArgumentList.Add(arg);
+            var process = new Process { StartInfo = info };
+            var run = new ProbeRun(process);
+            process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data != null) run._incoming.Add(e.Data);
+                else run._incoming.CompleteAdding();
+            };
+            process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (run._stderr) run._stderr.WriteLine(e.Data); };
+            process.Start();
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            return run;
+        }
+
+        /// <summary>Waits until the probe has printed <paramref name="n"/> lines; fails on an error line or when it stops early.</summary>
+        public void WaitForLines(int n)
+        {
+            var deadline = DateTime.UtcNow + Patience;
+            while (_lines.Count < n)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !_incoming.TryTake(out var line, left))
+                    throw new Xunit.Sdk.XunitException($"the probe printed {_lines.Count} of {n} lines; stderr: {Stderr}");
+                Take(line);
+            }
+        }
+
+        public void Kill()
+        {
+            if (!_process.HasExited) _process.Kill(); // SIGKILL
+            WaitForExit(expectClean: false);
+        }
+
+        public void WaitForExit() => WaitForExit(expectClean: true);
+
+        /// <summary>Waits for a probe that kills itself, and checks it did.</summary>
+        public void WaitForSelfKill()
+        {
+            WaitForExit(expectClean: false);
+            Assert.Equal(128 + 9, _process.ExitCode); // SIGKILL
+        }
+
+        private void WaitForExit(bool expectClean)
+        {
+            if (!_process.WaitForExit(Patience))
+                throw new Xunit.Sdk.XunitException("the probe did not end");
+            _process.WaitForExit(); // the output is read to its end
+            foreach (var line in _incoming.GetConsumingEnumerable()) Take(line);
+            if (expectClean && _process.ExitCode != 0)
+                throw new Xunit.Sdk.XunitException($"the probe ended with {_process.ExitCode}: {string.Join(" | ", _lines.TakeLast(3))}; stderr: {Stderr}");
+        }
+
+        private void Take(string line)
+        {
+            if (line.StartsWith("ERR", StringComparison.Ordinal))
+                throw new Xunit.Sdk.XunitException("the probe saw the store fail: " + line);
+            _lines.Add(line);
+        }
+
+        /// <summary>The sequence numbers of the writes that returned, in order.</summary>
+        public List<long> Sequences() =>
+            _lines.Where(l => l != "start").Select(l => long.Parse(l, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+
+        private string Stderr { get { lock (_stderr) return _stderr.ToString(); } }
+
+        public void Dispose()
+        {
+            try { if (!_process.HasExited) _process.Kill(); } catch (InvalidOperationException) { }
+            _process.Dispose();
+            _incoming.Dispose();
+        }
+    }
+}
