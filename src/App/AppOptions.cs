@@ -50,8 +50,12 @@ public sealed class AppOptions
           --solve [ROW...]   play the level rows headless (none given: every row) with a
                              search over drags and holds, print which are winnable and
                              how, and exit (status 1 when one is not)
-          --autoplay N       a bot plays N levels in a row through the real screens, logs
-                             each level and a summary (status 1 on an error or a stuck screen)
+          --autoplay N       a bot plays N levels in a row through the real screens (now
+                             and then the market too), logs each level, a soak report (gold
+                             and keys earned and spent, managed memory at warm-up and at the
+                             end, peak working set) and a summary; status 1 on an error, a
+                             stuck screen, a broken invariant of the player state or managed
+                             memory growing more than 8 MB after warm-up
           --help             this text
         """;
 

@@ -22,7 +22,7 @@ public sealed record AutoplayRecord(int Level, int Row, bool Bonus, string Resul
 /// the level, throws at the boss (or the award horse) and, after a defeat, retries the level with
 /// another bend around its first guess. Call <see cref="BeforeFrame"/> once before every frame.
 /// </summary>
-public sealed class Autoplayer : IDisposable
+public sealed partial class Autoplayer : IDisposable
 {
     /// <summary>A drag bends the route: its end goes to this world x per sideways pixel.</summary>
     public const float EndXPerPixel = 0.025f;
@@ -63,8 +63,12 @@ public sealed class Autoplayer : IDisposable
         _input = input;
         _log = log;
         _videosPlay = videosPlay;
+        Soak = new SoakMonitor(levels);
         Runtime.CallbackFailed += OnCallbackFailed;
     }
+
+    /// <summary>The run's invariants, gold and key flows and memory readings.</summary>
+    public SoakMonitor Soak { get; }
 
     public IReadOnlyList<AutoplayRecord> Records => _records;
     /// <summary>Ordinary levels finished (won, or given up after <see cref="MaxTries"/>).</summary>
@@ -93,6 +97,7 @@ public sealed class Autoplayer : IDisposable
         _sinceProgress += dt;
         if (_sinceAnswer != null) _sinceAnswer += dt;
         Observe();
+        if (Soak.Broken != null) Error ??= "invariant broken: " + Soak.Broken;
         if (Done) return;
         if (_sinceProgress > StuckSeconds)
         {
@@ -121,7 +126,15 @@ public sealed class Autoplayer : IDisposable
             Runtime.Step(dt);
         }
         if (!Done) Error = $"the game closed after {_played} of {_levels} levels";
+        if (Finished)
+        {
+            Soak.End();
+            if (Soak.Broken != null) Error ??= "invariant broken: " + Soak.Broken;
+        }
+        foreach (var line in Soak.Lines()) _log.WriteLine(line);
+        _log.WriteLine(MarketLine());
         _log.WriteLine(Summary());
+        if (Error != null) return 1;
         return Finished ? 0 : 1;
     }
 
@@ -132,7 +145,7 @@ public sealed class Autoplayer : IDisposable
         int bonus = _records.Count(r => r.Bonus);
         int tries = _records.Where(r => !r.Bonus).Sum(r => r.Tries);
         var line = string.Create(CultureInfo.InvariantCulture,
-            $"autoplay: {_played} levels played, {wins} won, {bonus} bonus levels, {tries} tries, gold {Model.TotalGold}, keys {Model.KeyNum}, next level {Model.CurrentLevel}");
+            $"autoplay: {_played} levels played, {wins} won, {_played - wins} given up, {bonus} bonus levels, {tries} tries, gold {Model.TotalGold}, keys {Model.KeyNum}, next level {Model.CurrentLevel}");
         return Error != null ? $"{line}; error: {Error}" : line;
     }
 
@@ -163,9 +176,13 @@ public sealed class Autoplayer : IDisposable
         if (lose && !_sawLose) _tries++;
         if (!lose) _sinceAnswer = null;
         _sawLose = lose;
+        Soak.Frame(Time.FrameCount, LevelManager.Instance.PrefabScene, success, lose);
 
-        if (_played >= _levels && _pendingWin == null && !lose && LevelShown() && !IsShowing(DataModel.UI.UI_LUCKY))
-            Finished = true;
+        bool quiet = _pendingWin == null && !lose && LevelShown() && !IsShowing(DataModel.UI.UI_LUCKY)
+            && !IsShowing(DataModel.UI.UI_MARKET) && !InBonusLevel();
+        if (quiet && Soak.ReadingDue) Soak.TakeReading();
+        // A run ends on an ordinary level, so a checkpoint's bonus level is played to its end.
+        if (_played >= _levels && quiet) Finished = true;
     }
 
     private void Record(AutoplayRecord r)
@@ -173,7 +190,15 @@ public sealed class Autoplayer : IDisposable
         _records.Add(r);
         if (!r.Bonus) _played++;
         _log.WriteLine(r.Line);
+        Soak.AfterLevel(r);
+        if (!r.Bonus && r.Result == "won" && _played % MarketEvery == 0) { _marketDue = true; _marketLooks = 0; }
         Progress();
+    }
+
+    private static bool InBonusLevel()
+    {
+        var p = PlayerController.Instance;
+        return p.IsAlive() && p.IsRewardScenes;
     }
 
     private void Progress() => _sinceProgress = 0f;
@@ -191,11 +216,18 @@ public sealed class Autoplayer : IDisposable
         if (IsShowing(DataModel.UI.UI_SUCCESS)) { ClickIfLive(UISuccess.Instance.IsAlive() ? UISuccess.Instance!.btnGet : null); return; }
         if (IsShowing(DataModel.UI.UI_LOSE)) { Retry(); return; }
 
+        if (IsShowing(DataModel.UI.UI_MARKET)) { Shop(); return; }
+        if (_shop != ShopStep.None) { LeftMarket(); return; }
+
         var main = UIMain.Instance;
         if (main.IsAlive() && main!.IsBufferPanelOpen) { ChooseBuffer(main); return; }
         _boughtThisPanel = false;
 
-        if (LevelShown() && ReadyToThrow()) Throw();
+        if (LevelShown() && ReadyToThrow())
+        {
+            if (_marketDue && TryOpenMarket(main)) return;
+            Throw();
+        }
     }
 
     private void EndTutorial()
@@ -291,6 +323,7 @@ public sealed class Autoplayer : IDisposable
         var route = Bezier.Instance;
         if (side == 0 || !route.IsAlive()) Drag(from, from + new Vector2(endX / EndXPerPixel, Screen.Height * 0.15f), 20, 60);
         else WideDrag(from, route!, side, endX);
+        Soak.Threw();
         _waitFrames = 30;
     }
 

@@ -32,6 +32,7 @@ public class SwitchAnimator : Behaviour
     private bool isTurn;
     private float _pauseTime;
     private GameManager? _director;
+    private PlayerController? _player;
 
     /// <summary>Seconds left of the current pause at a stop point.</summary>
     internal float PauseLeft => _pauseTime;
@@ -39,7 +40,8 @@ public class SwitchAnimator : Behaviour
 
     protected override void Awake()
     {
-        PlayerController.Instance.BossSwitchAnimator.Add(this);
+        _player = PlayerController.Instance;
+        _player.BossSwitchAnimator.Add(this);
         _animator = GetComponent<Animator>();
         switch (AnimatorTypeValue)
         {
@@ -69,6 +71,8 @@ public class SwitchAnimator : Behaviour
     protected override void OnDestroy()
     {
         if (_director.IsAlive()) _director!.UpdateEventHandler -= ThisUpdate;
+        // The list outlives the level: a destroyed walker left in it keeps its whole level alive.
+        if (_player.IsAlive()) _player!.BossSwitchAnimator.Remove(this);
     }
 
     /// <summary>Appends the stop points' current positions to the points still to visit.</summary>

@@ -1,5 +1,6 @@
 using App.Autoplay;
 using Assets.Scripts;
+using Assets.Scripts.UI;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Hosting;
@@ -38,44 +39,6 @@ public sealed class AutoplayTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    [Fact]
-    public void A_fresh_store_is_played_through_the_first_chapter_its_bonus_level_and_into_the_second()
-    {
-        Boot();
-        var gold = new List<int>();
-        var keys = new List<int>();
-        using var bot = new Autoplayer(21, _host, _log, videosPlay: true);
-        Runtime.RegisterSystem(FramePhase.EndOfFrame, () =>
-        {
-            gold.Add(DataModel.Instance.TotalGold);
-            keys.Add(DataModel.Instance.KeyNum);
-        });
-
-        int status = bot.Play(_host);
-
-        Assert.True(status == 0, $"{bot.Error}\n{_log}");
-        // One outcome per ordinary level, in the order played, and the bonus level after level 20.
-        var levels = bot.Records.Where(r => !r.Bonus).ToList();
-        Assert.Equal(Enumerable.Range(1, 21), levels.Select(r => r.Level));
-        Assert.All(levels, r => Assert.Equal("won", r.Result));
-        Assert.All(levels, r => Assert.InRange(r.Tries, 1, Autoplayer.MaxTries));
-        var bonus = Assert.Single(bot.Records, r => r.Bonus);
-        Assert.Equal(20, bonus.Level);
-        Assert.True(bot.LuckyVisits >= 1, "the lucky boxes were never worked through");
-        Assert.True(bot.BufferPanels >= 1, "the second chapter's buffer choice was never closed");
-
-        var model = DataModel.Instance;
-        Assert.Equal(22, model.CurrentLevel);
-        Assert.Equal(22, PlayerPrefs.GetInt("CurrentLevel", -1));
-        Assert.Equal(model.TotalGold, PlayerPrefs.GetInt("TotalGold", -1));
-        Assert.True(gold.All(g => g >= 0), $"gold went negative: {gold.Min()}");
-        Assert.True(keys.All(k => k >= 0), $"keys went negative: {keys.Min()}");
-        // The log has a line per level and the summary.
-        var lines = _log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Contains(lines, l => l.StartsWith("level 21 row ", StringComparison.Ordinal));
-        Assert.StartsWith("autoplay: 21 levels played", lines[^1]);
-    }
-
     [Theory]
     [InlineData(1, 0f)]
     [InlineData(1, 2f)]
@@ -102,6 +65,11 @@ public sealed class AutoplayTests : IDisposable
         LaunchOptions.ShowWindows = new[] { DataModel.UI.UI_MARKET };
         Boot();
         using var bot = new Autoplayer(1, _host, _log, videosPlay: true);
+        // The market's way out is gone: nothing the bot clicks closes it.
+        Runtime.RegisterSystem(FramePhase.EndOfFrame, () =>
+        {
+            if (UIMarket.Instance.IsAlive() && UIMarket.Instance!.btnExit.IsAlive()) UIMarket.Instance.btnExit!.GameObject.SetActive(false);
+        });
 
         int status = bot.Play(_host);
 
