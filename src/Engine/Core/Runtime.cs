@@ -312,20 +312,46 @@ public static class Runtime
     {
         if (Constructing) return;
         bool active = go.ActiveInHierarchy;
-        // Copy the component list: Awake may add components.
-        foreach (var c in go.ComponentsInternal.ToArray())
+        // Copy the component list: Awake may add components. Pooled objects go on and off every
+        // few frames, so the copies are rented, not made.
+        var list = go.ComponentsInternal;
+        int n = list.Count;
+        var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        list.CopyTo(comps);
+        try
         {
-            if (c is not Behaviour b || b.IsDestroyed) continue;
-            if (active)
+            for (int i = 0; i < n; i++)
             {
-                if (!b.Awoken) Wake(b);
-                else if (b.Enabled && !b.EnabledCalled) Enable(b);
+                if (comps[i] is not Behaviour b || b.IsDestroyed) continue;
+                if (active)
+                {
+                    if (!b.Awoken) Wake(b);
+                    else if (b.Enabled && !b.EnabledCalled) Enable(b);
+                }
+                else if (b.EnabledCalled) Disable(b);
             }
-            else if (b.EnabledCalled) Disable(b);
+        }
+        finally
+        {
+            Array.Clear(comps, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(comps);
         }
         if (!active) Coroutines.StopAllOn(go);
-        foreach (var child in go.Transform.ChildList.ToArray())
-            if (!child.GameObject.IsDestroyed) ActiveChanged(child.GameObject);
+        var childList = go.Transform.ChildList;
+        int m = childList.Count;
+        if (m == 0) return;
+        var children = System.Buffers.ArrayPool<Transform>.Shared.Rent(m);
+        childList.CopyTo(children);
+        try
+        {
+            for (int i = 0; i < m; i++)
+                if (!children[i].GameObject.IsDestroyed) ActiveChanged(children[i].GameObject);
+        }
+        finally
+        {
+            Array.Clear(children, 0, m);
+            System.Buffers.ArrayPool<Transform>.Shared.Return(children);
+        }
     }
 
     internal static void BehaviourRemoving(Behaviour b)

@@ -60,7 +60,7 @@ public class ObjectPool : Behaviour
     private readonly Dictionary<string, Bucket> _buckets = new(StringComparer.Ordinal);
     private readonly Dictionary<GameObject, Record> _records = new(ReferenceEqualityComparer.Instance);
     private readonly List<Timer> _timers = new();
-    private readonly List<IPoolable> _notify = new();
+    private readonly Stack<List<IPoolable>> _notifyLists = new();
     private bool _built;
 
     protected internal override void Awake() => Build();
@@ -257,14 +257,23 @@ public class ObjectPool : Behaviour
 
     private void Notify(GameObject go, bool spawned)
     {
-        _notify.Clear();
-        foreach (var c in go.GetComponentsInChildren<Component>(includeInactive: true))
-            if (c is IPoolable p) _notify.Add(p);
-        foreach (var p in _notify.ToArray())
+        // A callback may spawn or despawn in turn: each call fills a list of its own, and the
+        // lists are kept, so a spawn in flight allocates nothing.
+        var list = _notifyLists.Count > 0 ? _notifyLists.Pop() : new List<IPoolable>();
+        try
         {
-            try { if (spawned) p.OnSpawned(); else p.OnDespawned(); }
-            catch (Exception e) { Runtime.Report(p as Behaviour, e); }
+            go.GetComponentsInChildren(includeInactive: true, list);
+            for (int i = 0; i < list.Count; i++)
+            {
+                var p = list[i];
+                try { if (spawned) p.OnSpawned(); else p.OnDespawned(); }
+                catch (Exception e) { Runtime.Report(p as Behaviour, e); }
+            }
         }
-        _notify.Clear();
+        finally
+        {
+            list.Clear();
+            _notifyLists.Push(list);
+        }
     }
 }

@@ -194,17 +194,23 @@ public static class SceneManager
     /// <summary>Every object of the loaded scenes, depth first; inactive ones only when asked.</summary>
     internal static IEnumerable<GameObject> AllObjects(bool includeInactive)
     {
+        // One stack for the walk, not an iterator and a copy of the children per object: the
+        // finds run in the frames a throw hits something, over every object of the level.
+        // Each object's children are taken when it is reached, as the recursive walk did.
+        var stack = new Stack<GameObject>();
         foreach (var root in AllRoots())
-            foreach (var go in Walk(root, includeInactive)) yield return go;
-    }
-
-    private static IEnumerable<GameObject> Walk(GameObject go, bool includeInactive)
-    {
-        if (go.IsDestroyed) yield break;
-        if (!includeInactive && !go.ActiveSelf) yield break;
-        yield return go;
-        foreach (var c in go.Transform.ChildList.ToArray())
-            foreach (var d in Walk(c.GameObject, includeInactive)) yield return d;
+        {
+            stack.Push(root);
+            while (stack.Count > 0)
+            {
+                var go = stack.Pop();
+                if (go.IsDestroyed) continue;
+                if (!includeInactive && !go.ActiveSelf) continue;
+                yield return go;
+                var children = go.Transform.ChildList;
+                for (int i = children.Count - 1; i >= 0; i--) stack.Push(children[i].GameObject);
+            }
+        }
     }
 
     internal static void Reset()

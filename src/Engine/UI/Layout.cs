@@ -48,8 +48,10 @@ public abstract class LayoutGroup : Behaviour
     protected List<RectTransform> RectChildren()
     {
         _children.Clear();
-        foreach (var c in Transform.Children)
-            if (c is RectTransform rt && rt.GameObject.ActiveSelf && !rt.GameObject.IsPendingDestroy && !rt.IsDestroyed) _children.Add(rt);
+        // Indexed: a foreach over the read-only view boxes its enumerator, every layout pass.
+        var list = Transform.ChildList;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is RectTransform rt && rt.GameObject.ActiveSelf && !rt.GameObject.IsPendingDestroy && !rt.IsDestroyed) _children.Add(rt);
         return _children;
     }
 
@@ -210,6 +212,8 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
     protected abstract int MainAxis { get; }
 
+    private float[] _sizes = Array.Empty<float>();
+
     private float ChildSize(RectTransform c, int axis)
     {
         bool control = axis == 0 ? childControlWidth : childControlHeight;
@@ -248,14 +252,16 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         bool controlMain = main == 0 ? childControlWidth : childControlHeight;
         bool controlCross = cross == 0 ? childControlWidth : childControlHeight;
 
-        var sizes = new float[kids.Count];
+        // Laid out every frame: the sizes live in a buffer kept between passes.
+        if (_sizes.Length < kids.Count) _sizes = new float[Math.Max(kids.Count, _sizes.Length * 2)];
+        var sizes = _sizes;
         float used = 0;
         for (int i = 0; i < kids.Count; i++) { sizes[i] = ChildSize(kids[i], main); used += sizes[i]; }
         used += spacing * (kids.Count - 1);
         float extra = availMain - used;
         if (expandMain && controlMain && extra > 0)
         {
-            for (int i = 0; i < sizes.Length; i++) sizes[i] += extra / sizes.Length;
+            for (int i = 0; i < kids.Count; i++) sizes[i] += extra / kids.Count;
             used = availMain;
         }
         float pos = StartOffset(main, used);

@@ -246,6 +246,17 @@ public partial class Obstacle : Behaviour
             LDebug.LogError($"effect \"{path}\" is missing from the resources", LogColor.red);
             return null;
         }
+        // Effects that go away again come from the pool: coins and hits spawn them mid-flight.
+        var pool = TavikFramework.TavikPool.SpawnManager.Instance.Pool;
+        if (life > 0f && pool.IsAlive())
+        {
+            if (!pool!.HasEntry(path)) pool.AddEntry(path, original);
+            var pooled = pool.Spawn(path, position, Quaternion.Identity);
+            if (pooled.GetComponent<PooledEffect>() == null) pooled.AddComponent<PooledEffect>();
+            pooled.Transform.LocalScale = original.Transform.LocalScale * scale;
+            pool.Despawn(pooled, life);
+            return pooled;
+        }
         var fx = Instantiate(original, position, Quaternion.Identity);
         fx.Transform.LocalScale = original.Transform.LocalScale * scale;
         if (life > 0f) Tool.DelayPlayFunction(life, () => Destroy(fx));
