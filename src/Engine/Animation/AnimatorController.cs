@@ -50,8 +50,14 @@ public sealed class AnimatorTransition
 /// States with clips, parameters and transitions; shared by every animator that uses it (the
 /// animators keep their own parameter values and time). Loaded from Resources/&lt;path&gt;.controller.
 /// </summary>
-public sealed class AnimatorController : Asset
+public sealed class AnimatorController : Asset, IAssetReferences
 {
+    /// <summary>The states' clips: loaded with the controller, kept while it is used.</summary>
+    IEnumerable<Engine.Core.EngineObject> IAssetReferences.ReferencedAssets
+    {
+        get { foreach (var s in _states) if (s.Clip != null) yield return s.Clip; }
+    }
+
     private readonly Dictionary<string, AnimatorState> _byName = new(StringComparer.Ordinal);
     private readonly List<AnimatorState> _states = new();
     private readonly Dictionary<string, AnimatorParameter> _parameters = new(StringComparer.Ordinal);

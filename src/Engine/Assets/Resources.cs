@@ -413,7 +413,12 @@ internal static class AssetReferenceWalker
             case GameObject or Component: return; // objects are walked through their scenes
             case EngineObject eo:
                 // assets may hold other assets (a material its texture)
-                if (eo.IsAlive() && used.Add(eo)) WalkFields(eo, used, visited);
+                if (eo.IsAlive() && used.Add(eo))
+                {
+                    WalkFields(eo, used, visited);
+                    if (eo is IAssetReferences refs)
+                        foreach (var r in refs.ReferencedAssets) WalkValue(r, used, visited);
+                }
                 return;
         }
         var t = v.GetType();

@@ -19,6 +19,15 @@ public interface IAssetContainer
     IReadOnlyList<Core.EngineObject> SubAssets { get; }
 }
 
+/// <summary>
+/// An asset that uses other stored assets outside its saved fields (an animator controller its
+/// clips): while it is in use, the unused-asset sweep keeps those too.
+/// </summary>
+public interface IAssetReferences
+{
+    IEnumerable<Core.EngineObject> ReferencedAssets { get; }
+}
+
 // The plain tree a template or scene file parses into. It holds no engine objects, so it can
 // be built off the main thread; the builder turns it into objects on the main thread.
 

@@ -147,8 +147,25 @@ public sealed class Font : Asset
         finally { Raylib.UnloadFontData(info, cps.Length); }
     }
 
-    /// <summary>The shipped default face (Latin and Chinese).</summary>
-    public static Font? Default => Resources.Load<Font>(DefaultPath);
+    private static Font? _default;
+
+    static Font() => Core.Runtime.RegisterReset(static () => _default = null);
+
+    /// <summary>
+    /// The shipped default face (Latin and Chinese). Texts without a font of their own reach it
+    /// only through here, so no saved field holds it: it is kept out of the unused-asset sweep,
+    /// or every level change would drop it and parse the face and its glyphs again.
+    /// </summary>
+    public static Font? Default
+    {
+        get
+        {
+            if (_default != null && !_default.IsDestroyed) return _default;
+            _default = Resources.Load<Font>(DefaultPath);
+            if (_default != null) _default.HideFlags |= Core.HideFlags.DontUnloadUnusedAsset;
+            return _default;
+        }
+    }
 
     internal IDisposable? GpuData;
 
