@@ -27,6 +27,10 @@ public sealed class AppOptions
     private List<int>? _solveRows;
     /// <summary>Level rows to solve (--solve [rows...]; empty = every row); null when not solving.</summary>
     public IReadOnlyList<int>? SolveRows => _solveRows;
+    /// <summary>A file to write per-frame times to (--frame-times FILE); null for none.</summary>
+    public string? FrameTimes { get; private set; }
+    /// <summary>Whether the window draws with 4× multisampling (--msaa on|off).</summary>
+    public bool Multisampling { get; private set; } = true;
 
     public const string Usage = """
         Throwline — a 3D throwing game.
@@ -56,6 +60,10 @@ public sealed class AppOptions
                              end, peak working set) and a summary; status 1 on an error, a
                              stuck screen, a broken invariant of the player state or managed
                              memory growing more than 8 MB after warm-up
+          --frame-times FILE write each frame's time (interval, update, draw, present, in
+                             ms) to FILE, and mark the first frame a throw can start
+          --msaa on|off      4x multisampling in the window (default on; off for
+                             software GL, where it costs most of the frame)
           --help             this text
         """;
 
@@ -124,6 +132,15 @@ public sealed class AppOptions
                     }
                     break;
                 case "--autoplay": o.Autoplay = Int(1); break;
+                case "--frame-times": o.FrameTimes = Value(); break;
+                case "--msaa":
+                    o.Multisampling = Value() switch
+                    {
+                        "on" => true,
+                        "off" => false,
+                        var other => throw new ArgumentException($"--msaa takes on or off, not \"{other}\""),
+                    };
+                    break;
                 case "--help": case "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option \"{a}\" (see --help)");
             }

@@ -82,7 +82,7 @@ public static class Program
         {
             try
             {
-                platform = RaylibPlatform.Create(new RaylibPlatformOptions { Width = options.Width, Height = options.Height });
+                platform = RaylibPlatform.Create(new RaylibPlatformOptions { Width = options.Width, Height = options.Height, Multisampling = options.Multisampling });
             }
             catch (PlatformUnavailableException e)
             {
@@ -92,6 +92,7 @@ public static class Program
         }
 
         Runtime.Boot(platform);
+        using var frameTimes = options.FrameTimes is { } timesPath ? new FrameTimes(Path.GetFullPath(timesPath)) : null;
         try
         {
             var first = options.Scene ?? FirstScene;

@@ -18,6 +18,8 @@ public sealed record RaylibPlatformOptions
     /// <summary>Width ÷ height of the drawing area, letterboxed in the window.</summary>
     public float Aspect { get; init; } = 9f / 16f;
     public bool VSync { get; init; }
+    /// <summary>4× multisampling of the window; off saves most of the fill cost where GL runs in software.</summary>
+    public bool Multisampling { get; init; } = true;
     public int TargetFrameRate { get; init; } = 60;
 }
 
@@ -77,7 +79,8 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput
         if (o.Width <= 0 || o.Height <= 0) throw new ArgumentOutOfRangeException(nameof(options), $"window size {o.Width}×{o.Height} must be positive");
 
         RaylibLog.Quiet();
-        var flags = Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.Msaa4xHint | Raylib_cs.ConfigFlags.AlwaysRunWindow;
+        var flags = Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.AlwaysRunWindow;
+        if (o.Multisampling) flags |= Raylib_cs.ConfigFlags.Msaa4xHint;
         if (o.VSync) flags |= Raylib_cs.ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(o.Width, o.Height, o.Title);
@@ -172,14 +175,23 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput
         });
     }
 
+    /// <summary>Seconds the last frame's drawing took up to the present (draw calls handed to GL).</summary>
+    public double LastDrawSeconds { get; private set; }
+    /// <summary>Seconds the last present took: the buffer swap, GL finishing, and the wait for the target rate.</summary>
+    public double LastPresentSeconds { get; private set; }
+
     public void Render()
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         UpdateArea();
         RL.BeginDrawing();
         RL.ClearBackground(Raylib_cs.Color.Black);
         if (!RL.IsWindowMinimized())
             _renderer.Render(_areaX, _areaY, _areaW, _areaH, RL.GetScreenWidth(), RL.GetScreenHeight());
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         RL.EndDrawing();
+        LastDrawSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalSeconds;
+        LastPresentSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalSeconds;
     }
 
     /// <summary>Writes the last drawn frame's drawing area (no black bars) to a PNG file.</summary>
