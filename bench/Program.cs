@@ -10,20 +10,53 @@ namespace Bench;
 /// </summary>
 public static class Program
 {
+    /// <summary>The cases by name; with no names given, the in-process ones run (not startup, which starts the game).</summary>
+    private static readonly string[] InProcess = { "loop", "physics", "level", "alloc", "levelchange" };
+
     public static int Main(string[] args)
     {
-        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 600;
-        const int runs = 5, warmup = 120;
-        Console.WriteLine($"headless frame loop, {frames} frames per run, median of {runs} runs ({Environment.ProcessorCount} cores, .NET {Environment.Version})");
-        Console.WriteLine($"{"case",-34} {"N",7} {"fps (median)",14} {"ms/frame",10} {"alloc/frame",12}");
-        foreach (var n in new[] { 100, 1_000, 10_000 })
+        int frames = 600;
+        var cases = new List<string>();
+        foreach (var a in args)
         {
-            Report("active behaviours", n, Measure(() => Scenes.Behaviours(n), frames, runs, warmup));
-            Report("rendered objects", n, Measure(() => Scenes.Renderers(n), frames, runs, warmup));
+            if (int.TryParse(a, out var f) && f > 0) frames = f;
+            else cases.Add(a);
         }
-        PhysicsBench.Run(runs);
-        LevelBench.Run(runs);
+        if (cases.Count == 0) cases.AddRange(InProcess);
+        foreach (var c in cases)
+            if (c is not ("loop" or "physics" or "level" or "alloc" or "levelchange" or "startup" or "busiest"))
+            {
+                Console.Error.WriteLine($"unknown case \"{c}\"; cases: {string.Join(", ", InProcess)}, startup, busiest");
+                return 2;
+            }
+        const int runs = 5, warmup = 120;
+        Console.WriteLine($"{Environment.ProcessorCount} cores, .NET {Environment.Version}, load average {LoadAverage()}");
+        if (cases.Contains("loop"))
+        {
+            Console.WriteLine($"headless frame loop, {frames} frames per run, median of {runs} runs");
+            Console.WriteLine($"{"case",-34} {"N",7} {"fps (median)",14} {"ms/frame",10} {"alloc/frame",12}");
+            foreach (var n in new[] { 100, 1_000, 10_000 })
+            {
+                Report("active behaviours", n, Measure(() => Scenes.Behaviours(n), frames, runs, warmup));
+                Report("rendered objects", n, Measure(() => Scenes.Renderers(n), frames, runs, warmup));
+            }
+        }
+        if (cases.Contains("physics")) PhysicsBench.Run(runs);
+        if (cases.Contains("level")) LevelBench.Run(runs);
+        if (cases.Contains("alloc")) AllocBench.Run(runs);
+        if (cases.Contains("levelchange")) LevelChangeBench.Run();
+        if (cases.Contains("busiest")) LevelCensus.Run();
+        if (cases.Contains("startup")) StartupBench.Run(runs);
+        Console.WriteLine($"load average at the end {LoadAverage()}");
         return 0;
+    }
+
+    /// <summary>The machine's 1-minute load average (other work shares the cores), or "?" where it cannot be read.</summary>
+    public static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "?"; }
+        catch (UnauthorizedAccessException) { return "?"; }
     }
 
     private static void Report(string name, int n, (double fps, double alloc) r) =>

@@ -7,7 +7,7 @@ namespace Bench;
 public sealed class Spinner : Behaviour
 {
     public float DegreesPerSecond = 90f;
-    protected override void Update() =>
+    protected internal override void Update() =>
         Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, DegreesPerSecond * MathUtil.Deg2Rad * Time.DeltaTime);
 }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Pooling;
+using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
 
@@ -57,5 +58,26 @@ public class SteadyFrameAllocationTests : UITestBase
         for (int i = 2; i < 5; i++) kids.Add(Node($"K{i}", row, Mid, Mid, Vector2.Zero, new Vector2(50, 50)));
         Frame();
         Assert.Equal(new[] { 25f, 85f, 145f, 205f, 265f }, kids.Select(k => k.LocalPosition.X));
+    }
+
+    [Fact]
+    public void A_camera_s_draw_lists_are_built_without_garbage()
+    {
+        var cube = Resources.Load<Mesh>("Builtin/Cube")!;
+        var mat = new Material();
+        for (int i = 0; i < 3; i++)
+        {
+            var go = new GameObject($"Cube{i}");
+            go.Transform.Position = new Vector3(i, 0, 5);
+            go.AddComponent<MeshFilter>().mesh = cube;
+            go.AddComponent<MeshRenderer>().SharedMaterial = mat;
+        }
+        var cam = new GameObject("Camera").AddComponent<Camera>();
+        List<DrawItem> opaque = new(), transparent = new();
+        RenderPipeline.BuildDrawLists(cam, opaque, transparent);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) RenderPipeline.BuildDrawLists(cam, opaque, transparent);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(3, opaque.Count);
     }
 }

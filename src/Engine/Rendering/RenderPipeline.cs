@@ -133,8 +133,11 @@ public static class RenderPipeline
         transparent.Clear();
         var eye = camera.Transform.Position;
         int mask = camera.CullingMask;
-        foreach (var r in MeshRenderer.ActiveRenderers)
+        // Indexed: a foreach over the read-only view boxes its enumerator, every frame and camera.
+        var renderers = MeshRenderer.ActiveRenderers;
+        for (int ri = 0; ri < renderers.Count; ri++)
         {
+            var r = renderers[ri];
             if (!r.IsActiveAndEnabled) continue;
             if ((mask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
             var mesh = r.Mesh;
