@@ -52,6 +52,14 @@ public class Bezier : SingletonMono<Bezier>
 
     protected override void OnDisable() => _placed.Remove(this);
 
+    // The start-point ball lives under the pool, which outlives the scene: it goes with its route
+    // (each level's scene brings a route of its own), or every level would leave one behind.
+    protected override void OnDestroy()
+    {
+        if (NotMoveSphere.IsAlive()) Destroy(NotMoveSphere!);
+        NotMoveSphere = null;
+    }
+
     private const string BALL_POOL = "Sphere";
 
     public float middlePointRatio = 0.5f;

@@ -153,7 +153,7 @@ public sealed class SoakTests : IDisposable
     }
 
     [Fact]
-    public void The_walkers_of_a_level_leave_the_players_list_with_it()
+    public void What_a_level_made_goes_with_it_walkers_and_the_aim_lines_start_ball()
     {
         var host = FreshGame.Boot(_dir);
         using var bot = new Autoplayer(3, host, _log, videosPlay: true);
@@ -164,5 +164,7 @@ public sealed class SoakTests : IDisposable
         var listed = PlayerController.Instance.BossSwitchAnimator;
         Assert.NotEmpty(listed);
         Assert.All(listed, s => Assert.True(s.IsAlive(), "a walker of a level gone is still listed"));
+        // Each level's route took a start ball from the pool; at most the current one is still out.
+        Assert.InRange(TavikFramework.TavikPool.SpawnManager.Instance.Pool!.CountSpawned("Sphere"), 0, 1);
     }
 }
