@@ -29,10 +29,17 @@ public sealed class SoakMonitor
     private bool _warmupDue;
     private int _ordinaryEnded;
 
-    /// <param name="levels">Ordinary levels the run will play; the warm-up point is a third of them, at most 60.</param>
+    /// <summary>
+    /// Ordinary levels after which every chapter has been played once (the table plays its first
+    /// sixty rows in order, through all three scenes): the warm-up point. Memory taken before it
+    /// is a scene's or a window's first load, not a leak.
+    /// </summary>
+    public const int FirstRound = 60;
+
+    /// <param name="levels">Ordinary levels the run will play; only a run that goes past <see cref="FirstRound"/> has a warm-up point and a growth check.</param>
     public SoakMonitor(int levels)
     {
-        _warmupLevel = Math.Clamp(levels / 3, 1, 60);
+        _warmupLevel = levels > FirstRound ? FirstRound : 0;
     }
 
     /// <summary>The growth bound checked at the end; null checks none (another workload shares the process).</summary>
@@ -233,12 +240,21 @@ public sealed class SoakMonitor
     {
         yield return string.Create(CultureInfo.InvariantCulture,
             $"soak: gold earned {GoldEarned}, spent {GoldSpent}; keys earned {KeysEarned}, spent {KeysSpent}; defeats {Defeats}");
-        string warm = WarmupManagedBytes is { } w ? Mb(w) : "not reached";
-        string end = EndManagedBytes is { } e ? Mb(e) : "not taken";
-        string growth = WarmupManagedBytes is { } w2 && EndManagedBytes is { } e2 ? $", growth {Mb(e2 - w2)}" : "";
-        string bound = MemoryBound is { } b ? $" (bound {Mb(b)})" : " (no bound checked)";
-        yield return string.Create(CultureInfo.InvariantCulture,
-            $"soak: managed memory after a full collection {warm} after level {_warmupLevel}, {end} at the end{growth}{bound}; peak working set {Mb(PeakWorkingSet)}");
+        if (_warmupLevel == 0)
+        {
+            string atEnd = EndManagedBytes is { } e0 ? Mb(e0) : "not taken";
+            yield return string.Create(CultureInfo.InvariantCulture,
+                $"soak: managed memory after a full collection {atEnd} at the end (growth not checked: only a run past level {FirstRound}, the first round of every chapter, has levels to measure it over); peak working set {Mb(PeakWorkingSet)}");
+        }
+        else
+        {
+            string warm = WarmupManagedBytes is { } w ? Mb(w) : "not reached";
+            string end = EndManagedBytes is { } e ? Mb(e) : "not taken";
+            string growth = WarmupManagedBytes is { } w2 && EndManagedBytes is { } e2 ? $", growth {Mb(e2 - w2)}" : "";
+            string bound = MemoryBound is { } b ? $" (bound {Mb(b)})" : " (no bound checked)";
+            yield return string.Create(CultureInfo.InvariantCulture,
+                $"soak: managed memory after a full collection {warm} after level {_warmupLevel}, {end} at the end{growth}{bound}; peak working set {Mb(PeakWorkingSet)}");
+        }
         if (_readings.Count > 0)
             yield return "soak: readings " + string.Join(", ", _readings.Select(r => $"{r.Item1}: {Mb(r.Item2)}"));
         yield return "soak: " + (Broken == null ? "every invariant held" : "invariant broken: " + Broken);

@@ -83,7 +83,9 @@ public sealed class SoakTests : IDisposable
         Assert.Equal(61, model.CurrentLevel);
         Assert.True(gold.All(g => g >= 0), $"gold went negative: {gold.Min()}");
         Assert.True(keys.All(k => k >= 0), $"keys went negative: {keys.Min()}");
-        Assert.NotNull(bot.Soak.WarmupManagedBytes);
+        // Sixty levels are the first round of every chapter: readings are taken, no warm-up point to bound growth from.
+        Assert.Null(bot.Soak.WarmupManagedBytes);
+        Assert.Contains(bot.Soak.Readings, r => r.Level == 50);
         Assert.NotNull(bot.Soak.EndManagedBytes);
         Assert.True(bot.Soak.PeakWorkingSet > 0);
 
