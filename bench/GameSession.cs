@@ -25,13 +25,7 @@ public sealed class GameSession : IDisposable
     public GameSession(int seed = 4242)
     {
         _dir = Path.Combine(Path.GetTempPath(), "throwline-bench", "s-" + Guid.NewGuid().ToString("N"));
-        Runtime.Reset();
-        PlayerPrefs.Open(_dir);
-        Host = new HeadlessPlatform();
-        Runtime.Boot(Host);
-        Engine.Core.Random.InitState(seed);
-        ContentSetup.Install();
-        SceneManager.LoadScene("Start");
+        Host = GameBoot.Headless(_dir, seed);
     }
 
     public void Dispose()

@@ -10,7 +10,6 @@ namespace App;
 public static class Program
 {
     /// <summary>The first scene (build index 0) carries the start-up behaviour.</summary>
-    private const string FirstScene = "Start";
 
     public static int Main(string[] args)
     {
@@ -95,7 +94,7 @@ public static class Program
         using var frameTimes = options.FrameTimes is { } timesPath ? new FrameTimes(Path.GetFullPath(timesPath)) : null;
         try
         {
-            var first = options.Scene ?? FirstScene;
+            var first = options.Scene ?? Assets.Scripts.GameBoot.FirstScene;
             if (SceneManager.GetBuildIndex(first) < 0)
             {
                 Console.Error.WriteLine($"Throwline: no scene named \"{first}\" (scenes: {string.Join(", ", SceneManager.BuildScenes)})");

@@ -26,14 +26,8 @@ public class DeterminismTests : IDisposable
 
     private static (string Hash, int Objects) Run()
     {
-        Runtime.Reset();
         var dir = Path.Combine(Path.GetTempPath(), "throwline-tests", "determinism-" + Guid.NewGuid().ToString("N"));
-        PlayerPrefs.Open(dir);
-        var host = new HeadlessPlatform();
-        Runtime.Boot(host);
-        Engine.Core.Random.InitState(4242);
-        ContentSetup.Install();
-        SceneManager.LoadScene("Start");
+        var host = Assets.Scripts.GameBoot.Headless(dir, 4242);
         // a drag across the screen and a click, as a player would
         for (int i = 0; i < 240; i++)
         {

@@ -142,20 +142,15 @@ public sealed class LevelRunner : IDisposable
 
     private void Launch()
     {
-        Runtime.Reset();
-        PlayerPrefs.Close();
-        PlayerPrefs.Open(_dataDir);
-        // Today's sign-in counts as seen, so no daily offer covers the level.
-        var today = DateTime.Now;
-        PlayerPrefs.SetInt("dd", today.Day);
-        PlayerPrefs.SetInt("mm", today.Month);
-        PlayerPrefs.SetInt("yy", today.Year);
-        PlayerPrefs.SetInt("SignProgressTodayShowed", 1);
-        _host = new HeadlessPlatform();
-        Runtime.Boot(_host);
-        Engine.Core.Random.InitState(_seed);
-        ContentSetup.Install();
-        SceneManager.LoadScene("Start");
+        _host = GameBoot.Headless(_dataDir, _seed, () =>
+        {
+            // Today's sign-in counts as seen, so no daily offer covers the level.
+            var today = DateTime.Now;
+            PlayerPrefs.SetInt("dd", today.Day);
+            PlayerPrefs.SetInt("mm", today.Month);
+            PlayerPrefs.SetInt("yy", today.Year);
+            PlayerPrefs.SetInt("SignProgressTodayShowed", 1);
+        });
     }
 
     private void Step()

@@ -17,19 +17,7 @@ public sealed class AutoplayTests : IDisposable
     private readonly StringWriter _log = new();
     private HeadlessPlatform _host = null!;
 
-    private void Boot()
-    {
-        Runtime.Reset();
-        PlayerPrefs.Open(_dir);
-        // A fixed day: the daily sign-in shows once, on this store's first launch.
-        var day = new DateTime(2026, 3, 14, 12, 0, 0);
-        GameManager.Clock = () => day;
-        _host = new HeadlessPlatform();
-        Runtime.Boot(_host);
-        Engine.Core.Random.InitState(7);
-        ContentSetup.Install();
-        SceneManager.LoadScene("Start");
-    }
+    private void Boot() => _host = FreshGame.Boot(_dir);
 
     public void Dispose()
     {

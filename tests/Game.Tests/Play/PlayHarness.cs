@@ -41,14 +41,7 @@ public sealed class PlayHarness : IDisposable
 
     private void Boot()
     {
-        Runtime.Reset();
-        PlayerPrefs.Open(DataDir);
-        SeenTodaysSignIn();
-        Host = new HeadlessPlatform();
-        Runtime.Boot(Host);
-        Engine.Core.Random.InitState(_seed);
-        ContentSetup.Install();
-        SceneManager.LoadScene("Start");
+        Host = GameBoot.Headless(DataDir, _seed, SeenTodaysSignIn);
         Frames = 0;
     }
 

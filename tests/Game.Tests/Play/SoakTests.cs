@@ -14,18 +14,13 @@ internal static class FreshGame
 {
     public static HeadlessPlatform Boot(string dir, int seed = 7, Action? prepareStore = null)
     {
-        Runtime.Reset();
-        PlayerPrefs.Open(dir);
-        prepareStore?.Invoke();
-        // A fixed day: the daily sign-in shows once, on this store's first launch.
-        var day = new DateTime(2026, 3, 14, 12, 0, 0);
-        GameManager.Clock = () => day;
-        var host = new HeadlessPlatform();
-        Runtime.Boot(host);
-        Engine.Core.Random.InitState(seed);
-        ContentSetup.Install();
-        SceneManager.LoadScene("Start");
-        return host;
+        return GameBoot.Headless(dir, seed, () =>
+        {
+            prepareStore?.Invoke();
+            // A fixed day: the daily sign-in shows once, on this store's first launch.
+            var day = new DateTime(2026, 3, 14, 12, 0, 0);
+            GameManager.Clock = () => day;
+        });
     }
 
     public static string NewDir(string kind) => Path.Combine(Path.GetTempPath(), "throwline-tests", kind + "-" + Guid.NewGuid().ToString("N"));
