@@ -48,6 +48,7 @@ public class TableFaultTests : TableTestBase
         ("control bytes through the rows", t => t.Replace(",", ",\u0001"), _ => "U+0001"),
         ("huge text", t => t + new string('x', TavikFramework.TableShape.MaxChars), _ => "characters are refused"),
         ("a hundred thousand columns", t => t.TrimEnd('\n') + new string(',', 100_000) + "x\n", _ => "lies beyond the table's"),
+        ("a row repeating the key of the one above", t => Join(LinesOf(t).Append(LinesOf(t)[^1])), t => $"row {LinesOf(t).Count + 1}, column 0"),
         ("names line shifted", t =>
             {
                 var lines = LinesOf(t);

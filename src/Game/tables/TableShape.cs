@@ -6,10 +6,10 @@ namespace TavikFramework;
 
 /// <summary>
 /// Checks a table's text as a whole before its rows convert: a size cap, the three header lines,
-/// the property-name line against the record class, the width of every row and characters that
-/// only binary data, broken UTF-8 or mixed line endings put into a cell. The record readers take
-/// cells by position and the reader never fails, so without this a cut, shifted or binary file
-/// would load as a table of wrong or missing rows.
+/// the property-name line against the record class, the width of every row, a key repeated in the
+/// first column, and characters that only binary data, broken UTF-8 or mixed line endings put into
+/// a cell. The record readers take cells by position and the reader never fails, so without this a
+/// cut, shifted or binary file would load as a table of wrong or missing rows.
 /// </summary>
 public static class TableShape
 {
@@ -69,6 +69,13 @@ public static class TableShape
                 if (cells[column].Length > 0)
                     throw new TableReadException(row, column, "", cells[column],
                         $"lies beyond the table's {names.Length} columns (an unquoted comma?)");
+        }
+        // Every table is looked up by its first column; a repeated key would hide one of the rows.
+        var keys = new HashSet<string>(StringComparer.Ordinal);
+        for (int row = HeaderRows; row < reader.Row; row++)
+        {
+            var key = reader.GetData(0, row);
+            if (!keys.Add(key)) throw TableCells.DuplicateKey(row, 0, names[0], key);
         }
         return reader;
     }
