@@ -173,6 +173,14 @@ public sealed class PlayHarness : IDisposable
         }
     }
 
+    /// <summary>What a throw aims at: the boss in an ordinary level, the award horse in a bonus level.</summary>
+    public static GameObject Target() =>
+        InLevel("Boss") ?? InLevel("AwardHorse")
+        ?? throw new Xunit.Sdk.XunitException("the level has no object tagged \"Boss\" or \"AwardHorse\"");
+
+    /// <summary>Throws straight at the <see cref="Target"/> (the route's end follows the drag's sideways pixels).</summary>
+    public void ThrowAtTarget() => ThrowTowards(Target().Transform.Position.X);
+
     /// <summary>The first object tagged <paramref name="tag"/> inside the current level's clone.</summary>
     public static GameObject? InLevel(string tag)
     {

@@ -14,18 +14,10 @@ public sealed class PlayTests : IDisposable
 
     public void Dispose() => _play.Dispose();
 
-    // The boss in an ordinary level, the award horse in a bonus level.
-    private static GameObject Boss() =>
-        PlayHarness.InLevel("Boss") ?? PlayHarness.InLevel("AwardHorse")
-        ?? throw new Xunit.Sdk.XunitException("the level has no object tagged \"Boss\" or \"AwardHorse\"");
-
-    /// <summary>Throws straight at the boss (the route's end follows the drag's sideways pixels).</summary>
-    private void ThrowAtBoss() => _play.ThrowTowards(Boss().Transform.Position.X);
-
     /// <summary>Throws well wide of the boss, on whichever side has more room.</summary>
     private void ThrowWide()
     {
-        float bossX = Boss().Transform.Position.X;
+        float bossX = PlayHarness.Target().Transform.Position.X;
         _play.ThrowTowards(bossX > 0 ? bossX - 6f : bossX + 6f);
     }
 
@@ -59,7 +51,7 @@ public sealed class PlayTests : IDisposable
         _play.WaitForLevel();
         int gold = _play.Model.TotalGold, keys = _play.Model.KeyNum;
 
-        ThrowAtBoss();
+        _play.ThrowAtTarget();
         _play.WaitForWindow(DataModel.UI.UI_SUCCESS);
         int keysWon = PlayerController.Instance.TempKeyNum;
         // the weapon comes to rest long after the boss went down: the level is already won
@@ -146,7 +138,7 @@ public sealed class PlayTests : IDisposable
         var events = new List<string>();
         StatisticManager.Instance.DOTEventHandler += (key, _, _) => events.Add(key);
 
-        ThrowAtBoss();
+        _play.ThrowAtTarget();
         _play.WaitForWindow(DataModel.UI.UI_SUCCESS);
         var player = PlayerController.Instance;
         Claim(() => player.IsRewardScenes && _play.Model.TrueRewardLevel >= 0, "the bonus level to be entered");
@@ -157,7 +149,7 @@ public sealed class PlayTests : IDisposable
 
         for (int throwNo = 1; throwNo <= 3; throwNo++)
         {
-            ThrowAtBoss();
+            _play.ThrowAtTarget();
             int expected = throwNo;
             _play.StepUntil(() => player._playNum == expected % 3 && !PlayHarness.IsShowing(DataModel.UI.UI_LOSE), $"bonus throw {throwNo} to be counted", 3000);
             // the release holds the finger up until the next weapon is in hand

@@ -15,12 +15,6 @@ public sealed class RewardsPlayTests : IDisposable
 
     public void Dispose() => _play.Dispose();
 
-    private static GameObject Boss() =>
-        PlayHarness.InLevel("Boss") ?? PlayHarness.InLevel("AwardHorse")
-        ?? throw new Xunit.Sdk.XunitException("the level has no object tagged \"Boss\" or \"AwardHorse\"");
-
-    private void ThrowAtBoss() => _play.ThrowTowards(Boss().Transform.Position.X);
-
     private void Claim(Func<bool> done, string what)
     {
         _play.WaitForWindow(DataModel.UI.UI_SUCCESS, 3000);
@@ -36,13 +30,13 @@ public sealed class RewardsPlayTests : IDisposable
         _play.Model.KeyNum = 3;
         _play.Relaunch();
         _play.WaitForLevel();
-        ThrowAtBoss();
+        _play.ThrowAtTarget();
         var player = PlayerController.Instance;
         Claim(() => player.IsRewardScenes && _play.Model.TrueRewardLevel >= 0, "the bonus level to be entered");
         _play.WaitForLevel();
         for (int throwNo = 1; throwNo <= 3; throwNo++)
         {
-            ThrowAtBoss();
+            _play.ThrowAtTarget();
             int expected = throwNo;
             _play.StepUntil(() => player._playNum == expected % 3, $"bonus throw {throwNo} to be counted", 3000);
             if (throwNo < 3) _play.StepUntil(() => !player._isMouseUp, $"the weapon back in hand after bonus throw {throwNo}", 3000);

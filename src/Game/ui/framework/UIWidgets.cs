@@ -35,12 +35,24 @@ public static class UIWidgets
     }
 
     /// <summary>
-    /// Fills a translated format with <paramref name="arg"/>; a translation whose placeholder is
-    /// broken still shows its text followed by the value.
+    /// Fills a translated format; false when the translation's "{0}"-style slots are malformed
+    /// (an unclosed brace, a slot past the values given), so the caller picks what to show instead.
     /// </summary>
-    public static string FormatOrAppend(string format, string arg)
+    public static bool TryFormat(string format, out string text, params object[] args)
     {
-        try { return string.Format(CultureInfo.InvariantCulture, format, arg); }
-        catch (FormatException) { return format + " " + arg; }
+        try
+        {
+            text = string.Format(CultureInfo.InvariantCulture, format, args);
+            return true;
+        }
+        catch (FormatException)
+        {
+            text = format;
+            return false;
+        }
     }
+
+    /// <summary>Fills a translated format with <paramref name="arg"/>; a malformed one shows its text followed by the value.</summary>
+    public static string FormatOrAppend(string format, string arg) =>
+        TryFormat(format, out var text, arg) ? text : format + " " + arg;
 }

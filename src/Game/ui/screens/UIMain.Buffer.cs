@@ -187,15 +187,12 @@ public partial class UIMain
         return true;
     }
 
-    // A translation with a broken placeholder still shows something readable.
+    // The subtitle names two stages; a malformed translation shows its own text alone, with a warning.
     private static string FormatOrKeep(string format, params object[] args)
     {
-        try { return string.Format(CultureInfo.InvariantCulture, format, args); }
-        catch (FormatException)
-        {
-            LDebug.LogWarning($"文本 \"{format}\" 的占位符有误", LogColor.yellow);
-            return format;
-        }
+        if (TryFormat(format, out var text, args)) return text;
+        LDebug.LogWarning($"文本 \"{format}\" 的占位符有误", LogColor.yellow);
+        return text;
     }
 
     private static void ShowCard(Button? button, bool on)

@@ -300,12 +300,7 @@ public class UIMarket : BaseUI
             if (_weaponRows[i].ID == curWeapon)
             {
                 _currentWeaponsButton = b;
-                b.SetFrameColor(buttonColorSelect);
-                b.SettxtContainer(false);
-                b.SetpromptContainer(false);
-                ShowObject(weaponButtonAD, false);
-                b.SetSelect(true);
-                b.SetBlue(true);
+                EquippedLook(b);
             }
         }
 
@@ -324,12 +319,7 @@ public class UIMarket : BaseUI
             if (_skinRows[i].ID == curSkin)
             {
                 _currentSkinButton = b;
-                b.SetFrameColor(buttonColorSelect);
-                b.SettxtContainer(false);
-                b.SetpromptContainer(false);
-                ShowObject(weaponButtonAD, false);
-                b.SetSelect(true);
-                b.SetBlue(true);
+                EquippedLook(b);
             }
         }
 
@@ -347,6 +337,19 @@ public class UIMarket : BaseUI
     {
         b.SetFrame(false);
         b.SetFullColor(bottonColorUnSelectRandom);
+    }
+
+    // The equipped ordinary item: highlighted, no price or prompt, no video offer beside it.
+    private void EquippedLook(UIMarketButton b)
+    {
+        b.SetFrame(true);
+        b.SetFrameColor(buttonColorSelect);
+        b.SetFullColor(buttonColorSelect1);
+        b.SettxtContainer(false);
+        b.SetpromptContainer(false);
+        ShowObject(weaponButtonAD, false);
+        b.SetSelect(true);
+        b.SetBlue(true);
     }
 
     private void OwnedLook(UIMarketButton b, Weapons row)
@@ -565,14 +568,7 @@ public class UIMarket : BaseUI
                 LDebug.Log("解锁皮肤", LogColor.green);
             }
             chosen.IsLock = false;
-            chosen.SetFrame(true);
-            chosen.SetFrameColor(buttonColorSelect);
-            chosen.SetFullColor(buttonColorSelect1);
-            chosen.SettxtContainer(false);
-            chosen.SetpromptContainer(false);
-            chosen.SetSelect(true);
-            chosen.SetBlue(true);
-            ShowObject(weaponButtonAD, false);
+            EquippedLook(chosen);
             Ismove = false;
         }
         SlideVideoButton();
@@ -594,12 +590,8 @@ public class UIMarket : BaseUI
         LDebug.Log("++++++++++点击了一下", LogColor.green);
         if (index < 0 || index >= items.Count) return;
         var chosen = items[index];
-        if (chosen.IsLock)
-        {
-            // Advanced items are won from lucky boxes, never sold.
-            LDebug.Log("++++++++++点击了一下", LogColor.green);
-            return;
-        }
+        // Advanced items are won from lucky boxes, never sold.
+        if (chosen.IsLock) return;
 
         var previous = weapons ? _currentHighweaponsButton : _currentHigSkinButton;
         if (previous.IsAlive()) previous!.SetFrameColor(buttonColorUnSelect);
