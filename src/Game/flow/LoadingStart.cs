@@ -294,26 +294,12 @@ public class LoadingStart : Behaviour
         var root = GameObject.Find(CanvasRootName);
         if (!root.IsAlive()) return null;
         var panel = new GameObject(TableErrorName, root!.Transform);
-        var rect = panel.AddComponent<RectTransform>();
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.SizeDelta = Vector2.Zero;
-        rect.AnchoredPosition = Vector2.Zero;
+        TavikFramework.Mono.UIWidgets.Place(panel, Vector2.Zero, Vector2.One, Vector2.Zero);
         var shade = panel.AddComponent<Image>();
         shade.Color = new Color(0.08f, 0.09f, 0.12f, 0.92f);
         shade.RaycastTarget = true; // nothing underneath can be used anyway
 
-        var textGo = new GameObject("Text", panel.Transform);
-        var textRect = textGo.AddComponent<RectTransform>();
-        textRect.AnchorMin = Vector2.Zero;
-        textRect.AnchorMax = Vector2.One;
-        textRect.SizeDelta = new Vector2(-120f, -240f);
-        textRect.AnchoredPosition = Vector2.Zero;
-        var text = textGo.AddComponent<Text>();
-        text.FontSize = 48;
-        text.Color = Color.White;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        var text = TavikFramework.Mono.UIWidgets.AddMessageText(panel.Transform, "Text", new Vector2(-120f, -240f), 48);
         text.Value = "关卡数据无法加载，游戏无法开始。\nThe level data could not be loaded; the game cannot start.\n\n" + reason;
         return panel;
     }

@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Rendering;
 using Engine.Storage;
 using Engine.UI;
+using static TavikFramework.Mono.UIWidgets;
 
 namespace Assets.Scripts;
 
@@ -44,7 +45,7 @@ public sealed class StoreNotice : Behaviour
         var existing = root!.GetComponentInChildren<StoreNotice>(true);
         if (existing.IsAlive()) return existing;
         var go = new GameObject(ObjectName, root.Transform);
-        Stretch(go.AddComponent<RectTransform>(), Vector2.Zero, Vector2.One, Vector2.Zero);
+        Place(go, Vector2.Zero, Vector2.One, Vector2.Zero);
         return go.AddComponent<StoreNotice>();
     }
 
@@ -99,7 +100,7 @@ public sealed class StoreNotice : Behaviour
     private void Build()
     {
         _band = new GameObject("Band", Transform);
-        Stretch(_band.AddComponent<RectTransform>(), new Vector2(0f, 1f), Vector2.One, new Vector2(0f, BandHeight), pivot: new Vector2(0.5f, 1f));
+        Place(_band, new Vector2(0f, 1f), Vector2.One, new Vector2(0f, BandHeight), pivot: new Vector2(0.5f, 1f));
         var canvas = _band.AddComponent<Canvas>();
         canvas.OverrideSorting = true;
         canvas.SortingOrder = SortingOrder;
@@ -110,22 +111,7 @@ public sealed class StoreNotice : Behaviour
         shade.Color = new Color(0.35f, 0.08f, 0.06f, 0.88f);
         shade.RaycastTarget = false;
 
-        var textGo = new GameObject(TextName, _band.Transform);
-        Stretch(textGo.AddComponent<RectTransform>(), Vector2.Zero, Vector2.One, new Vector2(-60f, -30f));
-        _text = textGo.AddComponent<Text>();
-        _text.FontSize = 30;
-        _text.Color = Color.White;
-        _text.Alignment = TextAnchor.MiddleCenter;
-        _text.HorizontalOverflow = HorizontalWrapMode.Wrap;
-    }
-
-    private static void Stretch(RectTransform rect, Vector2 min, Vector2 max, Vector2 size, Vector2? pivot = null)
-    {
-        rect.AnchorMin = min;
-        rect.AnchorMax = max;
-        if (pivot is { } p) rect.Pivot = p;
-        rect.SizeDelta = size;
-        rect.AnchoredPosition = Vector2.Zero;
+        _text = AddMessageText(_band.Transform, TextName, new Vector2(-60f, -30f), 30);
     }
 
     private const string CanvasRootName = "Canvas_Root";

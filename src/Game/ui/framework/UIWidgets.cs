@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Numerics;
 using Engine.Core;
+using Engine.Rendering;
 using Engine.UI;
 
 namespace TavikFramework.Mono;
@@ -32,6 +34,34 @@ public static class UIWidgets
         cached ??= handler;
         b!.OnClick.RemoveListener(cached);
         b.OnClick.AddListener(cached);
+    }
+
+    /// <summary>Gives <paramref name="go"/> a rect between the anchors, offset in size by <paramref name="sizeDelta"/> and centred on them.</summary>
+    public static RectTransform Place(GameObject go, Vector2 anchorMin, Vector2 anchorMax, Vector2 sizeDelta, Vector2? pivot = null)
+    {
+        var rect = go.AddComponent<RectTransform>();
+        rect.AnchorMin = anchorMin;
+        rect.AnchorMax = anchorMax;
+        if (pivot is { } p) rect.Pivot = p;
+        rect.SizeDelta = sizeDelta;
+        rect.AnchoredPosition = Vector2.Zero;
+        return rect;
+    }
+
+    /// <summary>
+    /// A message built in code rather than from a template (it must show when content fails):
+    /// white, centred and wrapped text filling <paramref name="parent"/> less <paramref name="inset"/>.
+    /// </summary>
+    public static Text AddMessageText(Transform parent, string name, Vector2 inset, int fontSize)
+    {
+        var go = new GameObject(name, parent);
+        Place(go, Vector2.Zero, Vector2.One, inset);
+        var text = go.AddComponent<Text>();
+        text.FontSize = fontSize;
+        text.Color = Color.White;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        return text;
     }
 
     /// <summary>
