@@ -27,6 +27,12 @@ public sealed class AppOptions
     private List<int>? _solveRows;
     /// <summary>Level rows to solve (--solve [rows...]; empty = every row); null when not solving.</summary>
     public IReadOnlyList<int>? SolveRows => _solveRows;
+    /// <summary>Processes to spread the solved rows over (--jobs N); null for the default.</summary>
+    public int? Jobs { get; private set; }
+    /// <summary>The one throw to play in each solved row instead of a search (--drag DX,HOLD).</summary>
+    public (int Dx, int Hold)? Drag { get; private set; }
+    /// <summary>--solve-worker: solve rows read from standard input for a --solve --jobs parent.</summary>
+    public bool SolveWorker { get; private set; }
     /// <summary>A file to write per-frame times to (--frame-times FILE); null for none.</summary>
     public string? FrameTimes { get; private set; }
     /// <summary>Whether the window draws with 4× multisampling (--msaa on|off).</summary>
@@ -54,6 +60,12 @@ public sealed class AppOptions
           --solve [ROW...]   play the level rows headless (none given: every row) with a
                              search over drags and holds, print which are winnable and
                              how, and exit (status 1 when one is not)
+          --jobs N           with --solve: spread the rows over N processes (default: one
+                             fewer than the cores; 1 plays them all in this process)
+          --drag DX,HOLD     with --solve: throw only this drag in each row (no search) and
+                             print its outcome and a hash of the body poses at its end
+          --solve-worker     used by --solve --jobs: play the rows given on standard input,
+                             one report line each
           --autoplay N       a bot plays N levels in a row through the real screens (now
                              and then the market too), logs each level, a soak report (gold
                              and keys earned and spent, managed memory at warm-up and at the
@@ -131,6 +143,17 @@ public sealed class AppOptions
                         o._solveRows.Add(row);
                     }
                     break;
+                case "--jobs": o.Jobs = Int(1); break;
+                case "--drag":
+                    var drag = Value();
+                    var parts = drag.Split(',');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var dx)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var hold))
+                        throw new ArgumentException($"--drag takes DX,HOLD in whole screen pixels and frames (e.g. -84,20), not \"{drag}\"");
+                    o.Drag = (dx, hold);
+                    break;
+                case "--solve-worker": o.SolveWorker = true; break;
                 case "--autoplay": o.Autoplay = Int(1); break;
                 case "--frame-times": o.FrameTimes = Value(); break;
                 case "--msaa":
@@ -146,6 +169,11 @@ public sealed class AppOptions
             }
         }
         if (o.Headless && o.Screenshot != null) throw new ArgumentException("--screenshot needs a window; drop --headless");
+        if (o.Jobs != null && o.SolveRows == null) throw new ArgumentException("--jobs only goes with --solve");
+        if (o.Drag != null && o.SolveRows == null) throw new ArgumentException("--drag only goes with --solve");
+        if (o.Drag != null && o.Jobs != null) throw new ArgumentException("--drag plays in one process; drop --jobs");
+        if (o.SolveWorker && (o.SolveRows != null || o.Autoplay != null || o.AnalyticsReport))
+            throw new ArgumentException("--solve-worker takes its rows from standard input, with no other mode");
         return o;
     }
 }

@@ -27,8 +27,14 @@ public static class Program
         if (options.AnalyticsReport) return Assets.Scripts.StatisticReport.Print(dataDir, Console.Out);
         Application.PersistentDataPath = dataDir;
         Application.ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");
+        if (options.SolveWorker) return Solver.SolverWorkers.Serve(Console.In, Console.Out);
         if (options.SolveRows is { } solveRows)
-            return Solver.SolveCommand.Run(solveRows, Solver.SearchPlan.Full, options.Seed ?? 1, Console.Out);
+        {
+            int seed = options.Seed ?? 1;
+            return options.Drag is { } drag
+                ? Solver.SolveCommand.RunDrag(solveRows, new Solver.Drag(drag.Dx, drag.Hold), seed, Console.Out)
+                : Solver.SolveCommand.Run(solveRows, Solver.SearchPlan.Full, seed, options.Jobs ?? Solver.SolveCommand.DefaultJobs, Console.Out);
+        }
 
         Log.AddSink(new ConsoleLogSink());
         var fileLog = new FileLogSink(dataDir);

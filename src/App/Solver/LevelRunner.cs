@@ -1,10 +1,14 @@
+using System.Globalization;
 using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
 using Assets.Scripts;
 using Assets.Scripts.UI;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Input;
+using Engine.Physics;
 using Engine.Scenes;
 using Engine.Storage;
 using TavikFramework.Mono;
@@ -81,6 +85,29 @@ public sealed class LevelRunner : IDisposable
         }
         throw new InvalidOperationException($"row {row}, {drag}: the throw decided nothing within {FlightLimit} frames");
     }
+
+    /// <summary>
+    /// A hash of every live rigid body's path, pose and velocity, bit for bit, and the frame count:
+    /// two runs of the same throw give the same hash, in one process or across processes.
+    /// </summary>
+    public string PoseHash()
+    {
+        var sb = new StringBuilder();
+        int bodies = 0;
+        foreach (var rb in EngineObject.FindObjectsOfType<Rigidbody>())
+        {
+            bodies++;
+            var q = rb.Rotation;
+            sb.Append(rb.Transform.PathFrom(null)).Append('|').Append(Bits(rb.Position)).Append('|')
+              .Append(Bits(new Vector3(q.X, q.Y, q.Z))).Append(',').Append(Bits(q.W)).Append('|')
+              .Append(Bits(rb.Velocity)).Append('|').Append(Bits(rb.AngularVelocity)).Append('\n');
+        }
+        sb.Append("bodies=").Append(bodies).Append(" frame=").Append(Time.FrameCount);
+        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())))[..16];
+    }
+
+    private static string Bits(Vector3 v) => $"{Bits(v.X)},{Bits(v.Y)},{Bits(v.Z)}";
+    private static string Bits(float f) => BitConverter.SingleToInt32Bits(f).ToString("x8", CultureInfo.InvariantCulture);
 
     // What may stand between the finger and the level, for the error message.
     private static string Covering()
