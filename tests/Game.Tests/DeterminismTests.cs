@@ -60,3 +60,39 @@ public class DeterminismTests : IDisposable
 
     public void Dispose() => Runtime.Reset();
 }
+
+/// <summary>
+/// A fixed throw played by the built game in child processes ends in the body poses pinned here:
+/// a change that makes runs differ between processes (an unordered collection walked in hash order,
+/// a clock or a process-wide seed in the game's state, threaded stepping) fails, as does one that
+/// changes the physics or the level on purpose, which updates the pin.
+/// </summary>
+[Collection(OutsideEngine.Name)]
+public sealed class PinnedPosesTests
+{
+    // Level row 3 with a straight throw held 80 frames: it wins through the oven, so the weapon,
+    // the pane, the oven's blast and the boss's ragdoll all move.
+    private const string Row = "3", Drag = "0,80";
+    private const string PinnedPoses = "15B09DA4B5BCFF26";
+
+    [Fact]
+    public async Task A_fixed_throw_ends_in_the_pinned_poses_in_two_fresh_processes()
+    {
+        string Poses()
+        {
+            var r = Game.Tests.CommandLine.AppProcess.Run(["--solve", Row, "--drag", Drag]);
+            Assert.True(r.Status == 0, r.ToString());
+            var line = Assert.Single(r.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains("won: oven", line);
+            return line[(line.IndexOf("poses ", StringComparison.Ordinal) + 6)..].Trim();
+        }
+        var runs = await Task.WhenAll(Task.Run(Poses), Task.Run(Poses));
+        string first = runs[0], second = runs[1];
+
+        Assert.True(first == second,
+            $"row {Row}, drag {Drag} ended in poses {first} in one process and {second} in another: runs differ across processes; find what depends on the process before changing the pin");
+        Assert.True(first == PinnedPoses,
+            $"row {Row}, drag {Drag} ended in poses {first} in two processes, not the pinned {PinnedPoses}. If the physics, the level or the throw changed on purpose, "
+            + $"set PinnedPoses in tests/Game.Tests/DeterminismTests.cs to \"{first}\" (Throwline --solve {Row} --drag {Drag} prints it); if nothing was meant to change, find out why this throw now ends elsewhere");
+    }
+}

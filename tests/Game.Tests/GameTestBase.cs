@@ -55,5 +55,6 @@ public abstract class GameTestBase : IDisposable
     }
 }
 
-[CollectionDefinition("engine", DisableParallelization = true)]
+/// <summary>Its tests run one at a time, beside the <see cref="OutsideEngine"/> collection (see <see cref="EngineByDefault"/>).</summary>
+[CollectionDefinition("engine")]
 public sealed class EngineCollection { }

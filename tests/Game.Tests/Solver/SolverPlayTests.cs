@@ -1,15 +1,45 @@
 using App.Solver;
+using Game.Tests.CommandLine;
 
 namespace Game.Tests.Solver;
 
-/// <summary>Every shipped level row is played by the solver with the real game and must be winnable.</summary>
+/// <summary>The solver's own runner in this process: a throw's outcome repeats, and child processes report the same table.</summary>
 [Collection("engine")]
 public sealed class SolverPlayTests
 {
     [Fact]
+    public void A_drag_repeats_its_outcome_and_a_wide_drag_loses()
+    {
+        using var runner = new LevelRunner(seed: 1);
+        var straight = runner.Throw(1, new Drag(0, 60));
+        Assert.Equal(Outcome.WonBy(Kill.Direct), straight);
+        Assert.Equal(straight, runner.Throw(1, new Drag(0, 60)));
+        Assert.False(runner.Throw(1, new Drag(300, 60)).Won);
+    }
+
+    [Fact]
+    public void Child_processes_report_the_same_table_as_this_process_in_the_order_of_the_rows()
+    {
+        // Two oven levels and one a bend wins: kills, winning drags and shares all have to agree.
+        var rows = new[] { 13, 3, 8 };
+        var plan = new SearchPlan(-120, 120, 120, new[] { 20, 80 }, 60, Refine: true);
+        var here = SolveCommand.Solve(rows, plan, seed: 1, done: null, out _);
+        var there = SolverWorkers.Solve(rows, plan, seed: 1, processes: 2, SolverProcesses.Game, done: null, out _);
+
+        Assert.Equal(DragSearch.Table(here), DragSearch.Table(there));
+        Assert.Equal(rows, there.Select(r => r.Row));
+        Assert.Contains(there, r => r.Kills.Contains(Kill.Oven));
+    }
+}
+
+/// <summary>Every shipped level row played by the solver in child processes of the built game.</summary>
+[Collection(OutsideEngine.Name)]
+public sealed class SolverProcessPlayTests
+{
+    [Fact]
     public void Every_shipped_level_row_has_a_winning_drag_on_a_coarse_search()
     {
-        var reports = SolveCommand.Solve(Array.Empty<int>(), SearchPlan.Coarse, seed: 1, done: null, out _);
+        var reports = SolverProcesses.Solve(Array.Empty<int>(), SearchPlan.Coarse);
 
         Assert.NotEmpty(reports);
         var unwinnable = reports.Where(r => !r.Winnable).Select(r => r.Row).ToList();
@@ -24,7 +54,7 @@ public sealed class SolverPlayTests
         const int perChapter = 20, taken = 4;
         var rows = Enumerable.Range(0, 3).SelectMany(c => Enumerable.Range(c * perChapter + 1, taken)
             .Concat(Enumerable.Range((c + 1) * perChapter - taken + 1, taken))).ToList();
-        var share = SolveCommand.Solve(rows, plan, seed: 1, done: null, out _).ToDictionary(r => r.Row, r => r.WinShare);
+        var share = SolverProcesses.Solve(rows, plan).ToDictionary(r => r.Row, r => r.WinShare);
 
         for (int c = 0; c < 3; c++)
         {
@@ -36,12 +66,23 @@ public sealed class SolverPlayTests
     }
 
     [Fact]
-    public void A_drag_repeats_its_outcome_and_a_wide_drag_loses()
+    public void A_row_the_table_does_not_have_ends_the_command_with_status_2_before_any_row_is_played()
     {
-        using var runner = new LevelRunner(seed: 1);
-        var straight = runner.Throw(1, new Drag(0, 60));
-        Assert.Equal(Outcome.WonBy(Kill.Direct), straight);
-        Assert.Equal(straight, runner.Throw(1, new Drag(0, 60)));
-        Assert.False(runner.Throw(1, new Drag(300, 60)).Won);
+        var r = AppProcess.Run(["--solve", "1", "99", "--jobs", "2"]);
+        Assert.True(r.Status == 2, r.ToString());
+        Assert.Contains("the level table has no row 99 (rows 1..64)", r.Err);
+        Assert.DoesNotContain("row 1:", r.Out);
     }
+}
+
+/// <summary>The built game as the solver's worker processes.</summary>
+internal static class SolverProcesses
+{
+    public static WorkerCommand Game { get; } = new(
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet",
+        [Path.Combine(AppProcess.BuildFolder, "Throwline.dll")]);
+
+    /// <summary>Solves <paramref name="rows"/> on seed 1 over as many workers as --solve would start.</summary>
+    public static List<LevelReport> Solve(IReadOnlyList<int> rows, SearchPlan plan) =>
+        SolverWorkers.Solve(rows, plan, seed: 1, SolveCommand.Processes(rows, SolveCommand.DefaultJobs), Game, done: null, out _);
 }
