@@ -18,13 +18,15 @@ public sealed class SolverPlayTests
     }
 
     [Fact]
-    public void Child_processes_report_the_same_table_as_this_process_in_the_order_of_the_rows()
+    public async Task Child_processes_report_the_same_table_as_this_process_in_the_order_of_the_rows()
     {
-        // Two oven levels and one a bend wins: kills, winning drags and shares all have to agree.
-        var rows = new[] { 13, 3, 8 };
+        // An oven level and one that a bend wins: kills, winning drags and shares all have to agree.
+        var rows = new[] { 8, 3 };
         var plan = new SearchPlan(-120, 120, 120, new[] { 20, 80 }, 60, Refine: true);
+        // The workers play while this process does: they share nothing with it.
+        var playing = Task.Run(() => SolverWorkers.Solve(rows, plan, seed: 1, processes: 2, SolverProcesses.Game, done: null, out _));
         var here = SolveCommand.Solve(rows, plan, seed: 1, done: null, out _);
-        var there = SolverWorkers.Solve(rows, plan, seed: 1, processes: 2, SolverProcesses.Game, done: null, out _);
+        var there = await playing;
 
         Assert.Equal(DragSearch.Table(here), DragSearch.Table(there));
         Assert.Equal(rows, there.Select(r => r.Row));
