@@ -222,7 +222,8 @@ public class GameManager : SingletonMono<GameManager>
                 screen.isTweenUI = false;
                 screen.UIMoveBack();
             }
-            SignDataModel.Instance.OfferAtLevelEntry(level);
+            // A retry paid by video goes straight back to the throw.
+            if (loadLevel < 0) SignDataModel.Instance.OfferAtLevelEntry(level);
         }, "", true, FADING_TIME, false, true);
     }
 

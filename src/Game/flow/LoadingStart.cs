@@ -220,8 +220,22 @@ public class LoadingStart : Behaviour
     {
         GameManager.BuildLevel(entry.Row);
         ShowWindow(DataModel.UI.UI_MAIN);
+        OfferSignInAtLaunch();
         // Windows asked for on the command line (--show-window), for looking at screens.
         Assets.Scripts.UI.Showcase.WindowShowcase.ShowLaunchWindows();
+    }
+
+    // A launch is a level entry: the day's calendar is offered over the first level, once the main
+    // screen's first show has set the level up (it opens throws again, which the calendar blocks).
+    // Routines resume in the order they were started, so this runs after that show.
+    private static void OfferSignInAtLaunch()
+    {
+        var main = TavikFramework.Mono.UIManager.Instance.GetUIByName(DataModel.UI.UI_MAIN);
+        if (main == null) return;
+        TavikTool.WaitUntilFunction(() => !main.IsAlive() || main.IsStarted, () =>
+        {
+            if (main.IsAlive()) SignDataModel.Instance.OfferAtLevelEntry(DataModel.Instance.CurrentLevel);
+        });
     }
 
     internal static void OpenBonusLevel(LevelEntry entry)
