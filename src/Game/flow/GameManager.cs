@@ -89,7 +89,7 @@ public class GameManager : SingletonMono<GameManager>
 
     // ---- choosing rows ----
 
-    /// <summary>A level number past the table's end wraps around (row count + 1 becomes 1).</summary>
+    /// <summary>The row position a level number past the table's end comes back to (row count + 1 gives 1).</summary>
     public int CurrentLevel(int level)
     {
         int count = Model.LevelConfigs?.Count ?? 0;
@@ -180,8 +180,8 @@ public class GameManager : SingletonMono<GameManager>
     {
         var main = MainScreen();
         main?.IsOpenLockSpeedPower(level);
-        int count = Model.LevelConfigs?.Count ?? 0;
-        if (level > count) level = CurrentLevel(level);
+        // The number keeps growing past the table's last row (what the player reached never resets);
+        // the row is chosen by RangeLevel, at random within a chapter past the rows played in order.
         Model.CurrentLevel = level;
         Model.losepop = DataModel._stauts.first;
 

@@ -171,15 +171,16 @@ public class LoadingStart : Behaviour
     {
         var rows = model.LevelConfigs!;
         int level = model.CurrentLevel;
-        if (level < 1 || level > rows.Count)
+        if (level < 1)
         {
-            int bounded = level < 1 ? 1 : director.CurrentLevel(level);
-            StartupWarning($"stored level number {level} is outside the level table ({rows.Count} rows); level {bounded} is chosen afresh");
-            model.CurrentLevel = level = bounded;
+            StartupWarning($"stored level number {level} is not a level; level 1 is chosen afresh");
+            model.CurrentLevel = level = 1;
             model.TrueCurrentLevel = -1;
             model.TrueRewardLevel = -1;
         }
-        model.CurrentLevelInfo = rows[level - 1];
+        // Level numbers go on past the table's last row; the chapter is then that of the row the
+        // number comes back to, until the row chosen before is read below.
+        model.CurrentLevelInfo = rows[director.CurrentLevel(level) - 1];
 
         int bonusIndex = model.TrueRewardLevel;
         if (bonusIndex >= 0)

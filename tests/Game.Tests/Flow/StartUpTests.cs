@@ -65,7 +65,6 @@ public class StartUpTests : FlowTestBase
 
     [Theory]
     // stored level number, row, bonus index → level number and whether a new row is chosen
-    [InlineData(99, 12, -1, 19)]
     [InlineData(0, 12, -1, 1)]
     [InlineData(-4, -1, -1, 1)]
     [InlineData(5, 55, -1, 5)]
@@ -83,6 +82,24 @@ public class StartUpTests : FlowTestBase
         Assert.Equal(new[] { entry.Row.ID }, _director.AlreadyLevels);
         Assert.Equal(entry.Row.ID, Model.TrueCurrentLevel);
         if (row > 0) Assert.Single(Warnings());
+    }
+
+    [Theory]
+    [InlineData(99, 12)]
+    [InlineData(99, -1)]
+    public void A_level_number_past_the_table_is_kept_with_its_row(int level, int row)
+    {
+        Model.CurrentLevel = level;
+        Model.TrueCurrentLevel = row;
+
+        var entry = LoadingStart.PlanEntry(Model, _director);
+
+        Assert.Null(entry.Bonus);
+        Assert.Equal(level, Model.CurrentLevel);
+        if (row > 0) Assert.Equal(row, entry.Row.ID);
+        else Assert.Equal(new[] { entry.Row.ID }, _director.AlreadyLevels);
+        Assert.Equal(entry.Row.ID, Model.TrueCurrentLevel);
+        Assert.Empty(Warnings());
     }
 
     [Fact]
