@@ -74,7 +74,12 @@ public class GameManager : SingletonMono<GameManager>
         SpawnManager.Instance.Install();
         InputControlManager.Instance.Install();
         UpdateEventHandler += InputControlManager.Instance.InputUpdateHandler;
+        // Esc (the back key) closes the window on top, never the game.
+        InputControlManager.Instance.EscapeCallBack -= OnBackKey;
+        InputControlManager.Instance.EscapeCallBack += OnBackKey;
     }
+
+    private static void OnBackKey() => TavikFramework.Mono.UIManager.Instance.OnEscapeCallback();
 
     protected override void Update()
     {

@@ -21,6 +21,8 @@ public class AdManager : SingletonMono<AdManager>, IManager
     [NonSerialized] public Action<bool>? RewardShutDownEventHandler;
 
     private BaseAdAdapter? _adapter;
+    // The rewarded request on the way has not had its answer yet.
+    private bool _rewardOpen;
 
     /// <summary>A rewarded video has been requested and has not ended yet.</summary>
     public bool IsPlayReward { get; set; }
@@ -56,6 +58,7 @@ public class AdManager : SingletonMono<AdManager>, IManager
     public void ShowRewardedVedio()
     {
         IsPlayReward = true;
+        _rewardOpen = true;
         if (_adapter == null)
         {
             // not installed: still one answer for the caller
@@ -115,17 +118,28 @@ public class AdManager : SingletonMono<AdManager>, IManager
         LDebug.Log("RewardShowEventHandler " + succ, LogColor.green);
         IsPlayReward = false;
         EnableTouch();
-        var listener = RewardPlayEventHandler;
-        RewardPlayEventHandler = null;
-        listener?.Invoke(succ);
+        // No video, or it could not be played: the player is told, not left waiting.
+        if (!succ) AdNotice.Tell(DataModel.Instance.GetLanguage(AdNotice.KEY_NO_VIDEO));
+        AnswerReward(succ);
     }
 
     private void RewardCloseEventHandler(bool succ)
     {
         IsPlayReward = false;
         EnableTouch();
+        // Closed before the reward was earned: the request still gets its one answer, so no
+        // screen waits for a result that never comes.
+        if (_rewardOpen) AnswerReward(false);
         var listener = RewardShutDownEventHandler;
         RewardShutDownEventHandler = null;
+        listener?.Invoke(succ);
+    }
+
+    private void AnswerReward(bool succ)
+    {
+        _rewardOpen = false;
+        var listener = RewardPlayEventHandler;
+        RewardPlayEventHandler = null;
         listener?.Invoke(succ);
     }
 
