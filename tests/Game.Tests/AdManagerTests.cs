@@ -66,10 +66,12 @@ public class AdManagerTests : GameTestBase
             // answered at once, and the slot keeps its listener
             Assert.Equal(new[] { "inter True" }, _calls);
             Assert.Same(listener, ads.InterstitialPlayEventHandler);
+            Assert.False(ads.CloseAdOnScreen()); // the back key goes to the windows
             return;
         }
         Assert.Empty(_calls);
-        Service(ads).Close();
+        Assert.True(ads.CloseAdOnScreen()); // the back key closes it as its close button does
+        Assert.False(ads.CloseAdOnScreen());
         Assert.Equal(new[] { "inter True" }, _calls);
         Assert.Null(ads.InterstitialPlayEventHandler);
         Assert.True(ads.Adapter!.IsIntersititialReady()); // the next one is loading already

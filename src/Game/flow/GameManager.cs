@@ -79,7 +79,12 @@ public class GameManager : SingletonMono<GameManager>
         InputControlManager.Instance.EscapeCallBack += OnBackKey;
     }
 
-    private static void OnBackKey() => TavikFramework.Mono.UIManager.Instance.OnEscapeCallback();
+    private static void OnBackKey()
+    {
+        // A full-screen ad is above every window: the key is its close button first.
+        if (AdManager.Instance.CloseAdOnScreen()) return;
+        TavikFramework.Mono.UIManager.Instance.OnEscapeCallback();
+    }
 
     protected override void Update()
     {

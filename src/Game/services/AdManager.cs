@@ -23,6 +23,8 @@ public class AdManager : SingletonMono<AdManager>, IManager
     private BaseAdAdapter? _adapter;
     // The rewarded request on the way has not had its answer yet.
     private bool _rewardOpen;
+    // An interstitial was asked of the adapter and has not ended yet.
+    private bool _interstitialOpen;
 
     /// <summary>A rewarded video has been requested and has not ended yet.</summary>
     public bool IsPlayReward { get; set; }
@@ -86,7 +88,31 @@ public class AdManager : SingletonMono<AdManager>, IManager
             return;
         }
         if (_adapter == null) InterstitialShowEventHandler(false);
-        else _adapter.ShowInterstitial();
+        else
+        {
+            _interstitialOpen = true;
+            _adapter.ShowInterstitial();
+        }
+    }
+
+    /// <summary>
+    /// The back key over a full-screen ad ends it as its close button does (a video closed so
+    /// earns nothing); false when no ad is up, so the key goes to the windows.
+    /// </summary>
+    public bool CloseAdOnScreen()
+    {
+        if (_adapter == null) return false;
+        if (IsPlayReward)
+        {
+            _adapter.HideRewarded();
+            return true;
+        }
+        if (_interstitialOpen)
+        {
+            _adapter.HideInterstitial();
+            return true;
+        }
+        return false;
     }
 
     public void ShowBanner()
@@ -104,6 +130,7 @@ public class AdManager : SingletonMono<AdManager>, IManager
 
     private void InterstitialShowEventHandler(bool succ)
     {
+        _interstitialOpen = false;
         EnableTouch();
         LDebug.Log("Show OK " + succ + "   " + (InterstitialPlayEventHandler != null), LogColor.green);
         var listener = InterstitialPlayEventHandler;

@@ -148,6 +148,15 @@ public sealed class WindowPlayTests : IDisposable
         _play.Step(30);
         Assert.True(PlayHarness.IsShowing(DataModel.UI.UI_LOSE));
         Assert.Equal(22, _play.Model.CurrentLevel);
+
+        // Over the retry video the key is the video's close: no retry, the defeat window stays.
+        _play.Click(LoseButton("btnContinue")!);
+        Assert.True(Ads.IsShowing);
+        PressEscape();
+        Assert.False(Ads.IsShowing);
+        _play.Step(30);
+        Assert.True(PlayHarness.IsShowing(DataModel.UI.UI_LOSE));
+        Assert.Equal(22, _play.Model.CurrentLevel);
     }
 
     [Fact]
