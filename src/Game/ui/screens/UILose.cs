@@ -164,6 +164,7 @@ public class UILose : BaseUI
             {
                 main!.level = target;
                 main.StartLevel();
+                main.ShowLevel();
                 main.UpdateCheckpoint();
             }
             if (UISuccess.Instance.IsAlive()) UISuccess.Instance!.StartLevel();
