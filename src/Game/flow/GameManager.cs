@@ -74,6 +74,16 @@ public class GameManager : SingletonMono<GameManager>
         SpawnManager.Instance.Install();
         InputControlManager.Instance.Install();
         UpdateEventHandler += InputControlManager.Instance.InputUpdateHandler;
+        // Esc (the back key) closes the window on top, never the game.
+        InputControlManager.Instance.EscapeCallBack -= OnBackKey;
+        InputControlManager.Instance.EscapeCallBack += OnBackKey;
+    }
+
+    private static void OnBackKey()
+    {
+        // A full-screen ad is above every window: the key is its close button first.
+        if (AdManager.Instance.CloseAdOnScreen()) return;
+        TavikFramework.Mono.UIManager.Instance.OnEscapeCallback();
     }
 
     protected override void Update()

@@ -248,8 +248,7 @@ public class LoadingStart : Behaviour
         player._playNum = 0;
         GameManager.BuildLevel(new Level { LevelPrefab = entry.Bonus!.LevelPrefab });
         ShowWindow(DataModel.UI.UI_MAIN);
-        var mask = TavikFramework.Mono.UIManager.Instance.MaskImage;
-        if (mask.IsAlive()) mask!.Enabled = false;
+        UIMaskManager.Instance.HideMaskOf(TavikFramework.Mono.UIManager.Instance.GetUIByName(DataModel.UI.UI_MAIN)?.GameObject);
         if (Engine.Storage.PlayerPrefs.GetInt(LuckyBoxKey, -1) == 1) ShowWindow(DataModel.UI.UI_LUCKY);
         Assets.Scripts.UI.Showcase.WindowShowcase.ShowLaunchWindows();
     }

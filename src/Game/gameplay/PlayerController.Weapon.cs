@@ -87,8 +87,8 @@ public partial class PlayerController
         IsStopMove = false;
         shotPlayTime = 0f;
         _oneTimeBuffer = true;
-        var mask = EngineObject.FindObjectOfType<UIMaskManager>()?.Mask;
-        if (mask.IsAlive()) mask!.Enabled = false;
+        var maskManager = EngineObject.FindObjectOfType<UIMaskManager>();
+        if (maskManager.IsAlive()) maskManager!.HideMaskOf(Assets.Scripts.UI.UIMain.Instance.IsAlive() ? Assets.Scripts.UI.UIMain.Instance!.GameObject : null);
         PrepareHeldWeapon();
 
         if (!_weapon.IsAlive()) return;

@@ -170,10 +170,26 @@ public class UIManager : Singleton<UIManager>, IManager, IUIManager
     public BaseUI? GetUIByName(string name) =>
         name != null && _dictLoadedAllUIs != null && _dictLoadedAllUIs.TryGetValue(name, out var ui) ? ui : null;
 
-    /// <summary>The back action: closes the top stacked window (not frozen, not destroyed).</summary>
+    /// <summary>
+    /// The back action: the window on top gets its back handling when it can be closed. A window
+    /// that lets touches through is looked past; one that blocks them and cannot be closed (a
+    /// victory or defeat window) ends the search, so nothing under it is closed.
+    /// </summary>
     public void OnEscapeCallback()
     {
-        if (_stackCurrentUI is { Count: > 0 }) _stackCurrentUI.Pop().Close(false, false);
+        if (_stackCurrentUI == null || _dictCurrentShowUIs == null) return;
+        var shown = new List<BaseUI>(_dictCurrentShowUIs.Values);
+        if (_stackCurrentUI.Count > 0) shown.Add(_stackCurrentUI.Peek());
+        // The window drawn last is on top: showing a pop-up moves it to the end of its siblings.
+        foreach (var ui in shown.Where(u => u.IsAlive() && u.IsShowing).OrderByDescending(u => u.Transform.GetSiblingIndex()))
+        {
+            if (ui.IsBackClosable)
+            {
+                ui.OnBackPushed();
+                return;
+            }
+            if (ui.CurrentUIType.uiTransparent != UITransparentEnum.Penetrating) return;
+        }
     }
 
     // ---- loading ----

@@ -126,6 +126,11 @@ public class UI7SignReward : BaseUI
         if (num.IsAlive()) num!.Value = item.rewardType == 0 ? item.rewardNum.ToString(CultureInfo.InvariantCulture) : "x1";
     }
 
+    public override bool IsBackClosable => true;
+
+    /// <summary>The back key leaves as the OK button does.</summary>
+    public override void OnBackPushed() => OnClickExit();
+
     public void OnClickExit()
     {
         if (_leaving) return;

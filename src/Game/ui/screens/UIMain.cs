@@ -165,8 +165,7 @@ public partial class UIMain : BaseUI
 
     public override void OnShow()
     {
-        var mask = UIManager.Instance.MaskImage;
-        if (mask.IsAlive()) mask!.Enabled = false;
+        UIMaskManager.Instance.HideMaskOf(GameObject);
 
         Play("1");
         Play("4");
@@ -210,6 +209,10 @@ public partial class UIMain : BaseUI
         NewPlayerShowUI();
         SetMarkersForCurrentLevel();
         UpdateCheckpoint();
+        // The marker numbers name the level entered, like the title, however it was reached
+        // (a win, giving up, the lucky boxes).
+        level = Data.CurrentLevel;
+        StartLevel();
         Play("9");
         Play("4");
         if (!IsRewardScenes) Play("18");

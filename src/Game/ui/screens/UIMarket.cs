@@ -688,6 +688,11 @@ public class UIMarket : BaseUI
 
     // ---- leaving ----
 
+    public override bool IsBackClosable => true;
+
+    /// <summary>The back key leaves as the exit button does.</summary>
+    public override void OnBackPushed() => OnClickbtnExit();
+
     public void OnClickbtnExit()
     {
         if (_leaving) return;

@@ -295,6 +295,11 @@ public class UISign : BaseUI
 
     // ---- leaving ----
 
+    public override bool IsBackClosable => true;
+
+    /// <summary>The back key leaves as the exit button does.</summary>
+    public override void OnBackPushed() => OnClickExit();
+
     public void OnClickExit()
     {
         if (_leaving && !_claimed) return;
