@@ -5,8 +5,9 @@ namespace Game.Tests;
 /// <summary>A test run in a child test host, with a temporary folder of its own, leaves that folder as it found it.</summary>
 public class TempFolderTests
 {
-    // Tests that boot the game on scratch stores and the default data folder every run sets up.
-    private const string Filter = "FullyQualifiedName~Game.Tests.Flow.StartUpTests|FullyQualifiedName~Game.Tests.DataModelTests";
+    // Tests that boot the game on scratch stores, a solver run, and the default data folder every run sets up.
+    private const string Filter = "FullyQualifiedName~Game.Tests.Flow.StartUpTests|FullyQualifiedName~Game.Tests.DataModelTests"
+        + "|FullyQualifiedName~Game.Tests.Solver.SolverPlayTests.A_drag_repeats_its_outcome_and_a_wide_drag_loses";
 
     [Fact]
     public async Task A_test_run_removes_the_folders_it_made_in_the_temporary_folder()
