@@ -116,6 +116,18 @@ public class LoadingStart : Behaviour
             yield break;
         }
 
+        // Levels cannot be played or left without these windows: a damaged one is explained like the level table.
+        var windowLoads = RequiredWindows.Select(name => (name, load: Resources.LoadAsync(name, typeof(GameObject)))).ToList();
+        foreach (var (name, load) in windowLoads)
+        {
+            yield return load;
+            if (WindowProblem(name, load) is { } problem)
+            {
+                ShowStartupError(problem, WindowsHeading);
+                yield break;
+            }
+        }
+
         // A pending bonus level also needs the bonus table; one that cannot load gives way to the ordinary level.
         if (model.TrueRewardLevel >= 0 && model.RewardLevelConfigs == null)
         {
@@ -254,10 +266,18 @@ public class LoadingStart : Behaviour
     }
 
     // A missing window must not keep the level from being played.
-    private static void ShowWindow(string name)
+    private static void ShowWindow(string name) => TavikFramework.Mono.UIManager.Instance.TryShow(name);
+
+    /// <summary>The windows the game cannot run without: the play screen and the two ends of a level.</summary>
+    internal static readonly string[] RequiredWindows = { DataModel.UI.UI_MAIN, DataModel.UI.UI_SUCCESS, DataModel.UI.UI_LOSE };
+
+    private const string WindowsHeading = "界面文件无法加载，游戏无法开始。\nThe game's windows could not be loaded; the game cannot start.";
+
+    private static string? WindowProblem(string name, ResourceRequest load)
     {
-        try { TavikFramework.Mono.UIManager.Instance.Show(name); }
-        catch (InvalidOperationException e) { LDebug.LogError($"窗口 {name} 无法打开: {e.Message}", LogColor.red); }
+        if (load.Asset is not GameObject template) return $"{name}: {load.Error ?? "no window template at this path"}";
+        if (template.GetComponent<TavikFramework.Mono.BaseUI>() == null) return $"{name}: the template carries no window behaviour";
+        return null;
     }
 
     // Once our own read of a table has succeeded, the model's read of the same file is given this long to land.
@@ -298,7 +318,7 @@ public class LoadingStart : Behaviour
     }
 
     /// <summary>A short fixed text in both languages (the language table may be missing too) and the reason, over everything else.</summary>
-    internal static GameObject? ShowStartupError(string reason)
+    internal static GameObject? ShowStartupError(string reason, string heading = LevelDataHeading)
     {
         bool was = Log.Enabled;
         Log.Enabled = true;
@@ -314,9 +334,10 @@ public class LoadingStart : Behaviour
         shade.RaycastTarget = true; // nothing underneath can be used anyway
 
         var text = TavikFramework.Mono.UIWidgets.AddMessageText(panel.Transform, "Text", new Vector2(-120f, -240f), 48);
-        text.Value = "关卡数据无法加载，游戏无法开始。\nThe level data could not be loaded; the game cannot start.\n\n" + reason;
+        text.Value = heading + "\n\n" + reason;
         return panel;
     }
 
     private const string CanvasRootName = "Canvas_Root";
+    private const string LevelDataHeading = "关卡数据无法加载，游戏无法开始。\nThe level data could not be loaded; the game cannot start.";
 }

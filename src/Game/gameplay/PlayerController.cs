@@ -458,12 +458,8 @@ public partial class PlayerController : SingletonMono<PlayerController>, IManage
     public void SettingRewardScenes()
     {
         var data = DataModel.Instance;
-        if (data.KeyNum >= 1)
-        {
-            try { UIManager.Instance.Show(DataModel.UI.UI_LUCKY); }
-            catch (InvalidOperationException e) { LDebug.LogError("幸运宝箱窗口无法打开: " + e.Message, LogColor.red); }
-            return;
-        }
+        // Without the lucky-box window the keys are kept and play goes on to the next level.
+        if (data.KeyNum >= 1 && UIManager.Instance.TryShow(DataModel.UI.UI_LUCKY) != null) return;
         IsRewardScenes = false;
         data.CurrentLevel += 1;
         var success = UISuccess.Instance;

@@ -209,6 +209,8 @@ public class StartUpTableFailureTests : TableTestBase
     public void A_good_level_table_shows_no_error()
     {
         WriteTable("Level.csv", "a,b,c,d\nID,SceneID,LevelPrefab,Target\nint,string,string,int\n1,Nowhere,Levels/L1,0\n");
+        // the windows the game cannot run without
+        Directory.CreateSymbolicLink(Path.Combine(Root, "content", "Resources"), Path.Combine(RepoPaths.Root, "content", "Resources"));
         var root = Boot();
 
         Frame(10);

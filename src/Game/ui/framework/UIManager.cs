@@ -50,6 +50,9 @@ public class UIManager : Singleton<UIManager>, IManager, IUIManager
 
     private Stack<BaseUI> _backStack = new();
 
+    // Windows that could not be shown through TryShow; each was logged once and is skipped from then on.
+    private readonly HashSet<string> _skippedUIs = new();
+
     /// <summary>The modal mask's image.</summary>
     public Image? MaskImage => UIMaskManager.Instance.Mask;
 
@@ -68,6 +71,7 @@ public class UIManager : Singleton<UIManager>, IManager, IUIManager
     public void Install()
     {
         _stackCurrentUI = new Stack<BaseUI>();
+        _skippedUIs.Clear();
         _dictLoadedAllUIs = new Dictionary<string, BaseUI>();
         _dictCurrentShowUIs = new Dictionary<string, BaseUI>();
 
@@ -132,6 +136,23 @@ public class UIManager : Singleton<UIManager>, IManager, IUIManager
         else if (baseUI.IsShowing) baseUI.OnShow();
         else baseUI.Show(false);
         return baseUI;
+    }
+
+    /// <summary>
+    /// Show for a caller that can go on without the window: a window that cannot be shown (its
+    /// template damaged or missing) is logged the first time and skipped, then and on every later
+    /// call; null when it was skipped.
+    /// </summary>
+    public IBaseUI? TryShow(string uiName)
+    {
+        if (_skippedUIs.Contains(uiName)) return null;
+        try { return Show(uiName); }
+        catch (InvalidOperationException e)
+        {
+            _skippedUIs.Add(uiName);
+            LDebug.LogError($"窗口 {uiName} 无法打开，已跳过: {e.Message}", LogColor.red);
+            return null;
+        }
     }
 
     public void Close(string uiName, bool isDestroy = false)

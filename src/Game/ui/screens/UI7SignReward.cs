@@ -167,7 +167,7 @@ public class UI7SignReward : BaseUI
         AnimationManager.Restart(tweenList, "2");
         Tool.DelayPlayFunction(0.4f, () =>
         {
-            if (this.IsAlive()) UIManager.Instance.Show(DataModel.UI.UI_REWARD7SIGN);
+            if (this.IsAlive()) UIManager.Instance.TryShow(DataModel.UI.UI_REWARD7SIGN);
         });
     }
 }

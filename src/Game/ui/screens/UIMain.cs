@@ -576,12 +576,8 @@ public partial class UIMain : BaseUI
     public void OnClickbtnStore()
     {
         StatisticManager.Instance.DOT("ui_store_open");
-        try { UIManager.Instance.Show(DataModel.UI.UI_MARKET); }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
-        {
-            // A missing market window must not take the play screen down with it.
-            LDebug.LogError(e.Message, LogColor.red);
-        }
+        // A missing market window must not take the play screen down with it.
+        UIManager.Instance.TryShow(DataModel.UI.UI_MARKET);
     }
 
     // ---- every frame ----

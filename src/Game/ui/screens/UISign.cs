@@ -350,11 +350,7 @@ public class UISign : BaseUI
         if (pc.IsAlive()) pc._isadmitShoot = block;
     }
 
-    internal static void ShowWindow(string name)
-    {
-        try { UIManager.Instance.Show(name); }
-        catch (InvalidOperationException e) { LDebug.LogError($"窗口 {name} 无法打开: {e.Message}", LogColor.red); }
-    }
+    internal static void ShowWindow(string name) => UIManager.Instance.TryShow(name);
 
 
 }
