@@ -86,6 +86,12 @@ public static class Program
             if (CheckWindowTemplate(window, language) is { } status) return status;
         }
         Assets.Scripts.LaunchOptions.ShowWindows = options.ShowWindows;
+        var first = options.Scene ?? Assets.Scripts.GameBoot.FirstScene;
+        if (SceneManager.GetBuildIndex(first) < 0)
+        {
+            Console.Error.WriteLine($"Throwline: --scene {AppOptions.Printable(first)}: no scene named \"{AppOptions.Printable(first)}\" (scenes: {string.Join(", ", SceneManager.BuildScenes)})");
+            return BadUsage;
+        }
         PlayerPrefs.Open(Application.PersistentDataPath);
 
         IPlatform platform;
@@ -114,12 +120,6 @@ public static class Program
         using var frameTimes = frameTimesPath != null ? new FrameTimes(frameTimesPath) : null;
         try
         {
-            var first = options.Scene ?? Assets.Scripts.GameBoot.FirstScene;
-            if (SceneManager.GetBuildIndex(first) < 0)
-            {
-                Console.Error.WriteLine($"Throwline: no scene named \"{first}\" (scenes: {string.Join(", ", SceneManager.BuildScenes)})");
-                return BadUsage;
-            }
             SceneManager.LoadScene(first);
             if (options.Autoplay is { } levels)
             {
