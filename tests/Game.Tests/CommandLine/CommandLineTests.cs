@@ -53,6 +53,16 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_data_dir_that_is_a_file_is_refused_and_left_alone()
+    {
+        var file = _dir["not-a-folder"];
+        File.WriteAllText(file, "mine");
+        var r = AppProcess.Run(["--headless", "--frames", "5", "--data-dir", file]);
+        AssertOneLine(r, 2, $"--data-dir {file}: is a file, not a folder");
+        Assert.Equal("mine", File.ReadAllText(file));
+    }
+
+    [Fact]
     public void The_show_window_message_is_in_the_language_of_the_start()
     {
         var zh = Run("--headless --show-window Levels/Chapter1/Level_01", new Dictionary<string, string?> { ["LANG"] = "zh_CN.UTF-8" });
