@@ -69,6 +69,8 @@ public sealed class CommandLineTests : IDisposable
         AssertOneLine(zh, 2, "不是窗口模板");
         var en = Run("--headless --lang=en --show-window Levels/Chapter1/Level_01", new Dictionary<string, string?> { ["LANG"] = "zh_CN.UTF-8" });
         AssertOneLine(en, 2, "not a window template");
+        var window = Run("--headless --frames 30 --show-window Prefabs/UI/Canvas_Loadingshoot");
+        Assert.True(window.Status == 0 && window.Err == "", window.ToString());
     }
 
     [Theory]
