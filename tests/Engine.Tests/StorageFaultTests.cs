@@ -127,14 +127,43 @@ public class StorageFaultTests : EngineTestBase
         using (var probe = ProbeRun.Start("--die-at", step, _dir)) probe.WaitForSelfKill();
         Assert.False(File.Exists(DbPath), "half a store under the real name");
 
+        Assert.NotEmpty(Directory.GetFiles(_dir, PlayerPrefs.FileName + ".new-*"));
+
         PlayerPrefs.Open(_dir);
         Assert.Null(PlayerPrefs.SetAsidePath);
         Assert.True(PlayerPrefs.IsPersistent, PlayerPrefs.LastError);
+        Assert.Empty(Directory.GetFiles(_dir, PlayerPrefs.FileName + ".new-*")); // the dead run's scratch store
         PlayerPrefs.SetInt("TotalGold", 3);
         PlayerPrefs.Close();
         PlayerPrefs.Open(_dir);
         Assert.Equal(3, PlayerPrefs.GetInt("TotalGold"));
         Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Opening_a_store_removes_the_scratch_files_of_dead_processes_only()
+    {
+        PlayerPrefs.Open(_dir);
+        PlayerPrefs.SetInt("TotalGold", 7);
+        PlayerPrefs.Close();
+
+        using var dead = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false })!;
+        dead.WaitForExit();
+        using var live = Process.Start(new ProcessStartInfo("sleep", "60") { UseShellExecute = false })!;
+        try
+        {
+            string Scratch(string tail) => Path.Combine(_dir, $"{PlayerPrefs.FileName}.new-{tail}");
+            var gone = new[] { Scratch($"{dead.Id}"), Scratch($"{dead.Id}-wal"), Scratch($"{Environment.ProcessId}-journal") };
+            var kept = new[] { Scratch($"{live.Id}"), Scratch($"{live.Id}-wal"), Scratch("notes") };
+            foreach (var f in gone.Concat(kept)) File.WriteAllBytes(f, [1, 2, 3]);
+
+            PlayerPrefs.Open(_dir); // the store exists: nothing is created, the cleaning still runs
+
+            Assert.Equal(7, PlayerPrefs.GetInt("TotalGold"));
+            foreach (var f in gone) Assert.False(File.Exists(f), $"{f} of a dead process is still there");
+            foreach (var f in kept) Assert.True(File.Exists(f), $"{f} was removed");
+        }
+        finally { live.Kill(); }
     }
 
     // ---- files left behind ----
@@ -266,6 +295,80 @@ public class StorageFaultTests : EngineTestBase
         PlayerPrefs.Open(_dir);
         Assert.True(PlayerPrefs.IsPersistent);
         Assert.Equal(150, PlayerPrefs.GetInt("TotalGold"));
+    }
+
+    [Fact]
+    public void A_store_in_a_read_only_folder_starts_the_session_from_its_values_and_says_it_runs_from_memory()
+    {
+        var source = Path.Combine(_dir, "source");
+        PlayerPrefs.Open(source);
+        PlayerPrefs.SetInt("CurrentLevel", 41);
+        PlayerPrefs.SetString("WeaponsGot", "0_5");
+        PlayerPrefs.Close();
+        var before = File.ReadAllBytes(Path.Combine(source, PlayerPrefs.FileName));
+
+        using var folder = ReadOnlyFolder.Of(source, Path.Combine(_dir, "mounted"));
+        PlayerPrefs.Open(folder.Path);
+
+        Assert.True(PlayerPrefs.IsMemoryOnly);
+        Assert.Contains(folder.Path, PlayerPrefs.LastError);
+        Assert.Equal(41, PlayerPrefs.GetInt("CurrentLevel"));
+        Assert.Equal("0_5", PlayerPrefs.GetString("WeaponsGot"));
+        PlayerPrefs.SetInt("CurrentLevel", 42); // play goes on from memory
+        Assert.Equal(42, PlayerPrefs.GetInt("CurrentLevel"));
+        Assert.Contains("memory", Assert.Single(Errors));
+        PlayerPrefs.Close();
+
+        Assert.Equal(before, File.ReadAllBytes(Path.Combine(source, PlayerPrefs.FileName)));
+        Assert.Equal([PlayerPrefs.FileName], Directory.GetFiles(source).Select(Path.GetFileName));
+    }
+
+    /// <summary>
+    /// A folder the store can only read: a read-only bind mount where the test may mount (root),
+    /// otherwise the same folder with the file opened read-only and its shared-memory file
+    /// impossible to make, which is what the mount gives SQLite.
+    /// </summary>
+    private sealed class ReadOnlyFolder : IDisposable
+    {
+        private readonly bool _mounted;
+        private readonly string? _blocker;
+        public string Path { get; }
+
+        private ReadOnlyFolder(string path, bool mounted, string? blocker) { Path = path; _mounted = mounted; _blocker = blocker; }
+
+        public static ReadOnlyFolder Of(string source, string mountPoint)
+        {
+            Directory.CreateDirectory(mountPoint);
+            if (Run("mount", "--bind", source, mountPoint))
+            {
+                if (Run("mount", "-o", "remount,ro,bind", mountPoint)) return new ReadOnlyFolder(mountPoint, true, null);
+                Run("umount", mountPoint);
+            }
+            var shm = System.IO.Path.Combine(source, PlayerPrefs.FileName + "-shm");
+            File.CreateSymbolicLink(shm, System.IO.Path.Combine(source, "no-such-folder", "shm"));
+            PlayerPrefs.OpenModeForTests = SqliteOpenMode.ReadOnly;
+            return new ReadOnlyFolder(source, false, shm);
+        }
+
+        private static bool Run(string file, params string[] args)
+        {
+            try
+            {
+                var info = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+                foreach (var a in args) info.ArgumentList.Add(a);
+                using var p = Process.Start(info)!;
+                p.WaitForExit();
+                return p.ExitCode == 0;
+            }
+            catch (System.ComponentModel.Win32Exception) { return false; }
+        }
+
+        public void Dispose()
+        {
+            PlayerPrefs.OpenModeForTests = null;
+            if (_mounted) Run("umount", Path);
+            if (_blocker != null) File.Delete(_blocker);
+        }
     }
 
     // ---- the child process ----
