@@ -166,6 +166,57 @@ public class StorageFaultTests : EngineTestBase
         finally { live.Kill(); }
     }
 
+    // ---- two games on one folder ----
+
+    [Fact]
+    public void The_folder_lock_is_held_by_one_process_and_a_killed_holder_never_blocks()
+    {
+        using (var holder = ProbeRun.Start("--hold-lock", _dir))
+        {
+            holder.WaitForLines(1);
+            using (var second = DataFolderLock.Acquire(_dir))
+            {
+                Assert.False(second.IsHeld);
+                Assert.True(second.IsHeldElsewhere);
+                Assert.Null(second.Problem);
+            }
+            holder.Kill(); // SIGKILL: no chance to let go of the lock
+        }
+        Assert.True(File.Exists(Path.Combine(_dir, DataFolderLock.FileName)));
+
+        using var mine = DataFolderLock.Acquire(_dir);
+        Assert.True(mine.IsHeld, mine.Problem);
+        using (var again = DataFolderLock.Acquire(_dir)) Assert.True(again.IsHeldElsewhere); // a second handle in the same process too
+        using var other = ProbeRun.Start("--hold-lock", _dir);
+        var failure = Assert.Throws<Xunit.Sdk.XunitException>(() => other.WaitForLines(1));
+        Assert.Contains("elsewhere=True", failure.Message);
+    }
+
+    [Fact]
+    public void Two_processes_appending_to_the_log_and_the_analytics_log_keep_every_line()
+    {
+        const int Count = 400;
+        using var a = ProbeRun.Start("--append", _dir, $"{Count}", "a");
+        using var b = ProbeRun.Start("--append", _dir, $"{Count}", "b");
+        a.WaitForLines(1); // both have their files open before either writes
+        b.WaitForLines(1);
+        a.Send("go");
+        b.Send("go");
+        a.WaitForExit();
+        b.WaitForExit();
+
+        var events = File.ReadAllLines(Path.Combine(_dir, Engine.Analytics.AnalyticsLog.FileName));
+        var log = File.ReadAllLines(Path.Combine(_dir, FileLogSink.FileName));
+        foreach (var tag in new[] { "a", "b" })
+            for (int i = 0; i < Count; i++)
+            {
+                Assert.Single(events, l => l.Contains($"\"name\":\"{tag}:{i}\""));
+                Assert.Single(log, l => l.EndsWith($"[ERROR] {tag} {i}", StringComparison.Ordinal));
+            }
+        Assert.Equal(2 * Count, events.Length);
+        Assert.Equal(2 * Count, log.Length);
+    }
+
     // ---- files left behind ----
 
     /// <summary>A WAL store's journal while its writer still holds it: the pages of a key "Ghost".</summary>
@@ -396,6 +447,7 @@ public class StorageFaultTests : EngineTestBase
             var dll = Path.Combine(AppContext.BaseDirectory, "StoreProbe.dll");
             var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
             {
+                RedirectStandardInput = true,
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
@@ -427,6 +479,13 @@ public class StorageFaultTests : EngineTestBase
                     throw new Xunit.Sdk.XunitException($"the probe printed {_lines.Count} of {n} lines; stderr: {Stderr}");
                 Take(line);
             }
+        }
+
+        /// <summary>Writes one line to the probe's input.</summary>
+        public void Send(string line)
+        {
+            _process.StandardInput.WriteLine(line);
+            _process.StandardInput.Flush();
         }
 
         public void Kill()
