@@ -23,7 +23,7 @@ public static class Program
         }
         if (options.Help) { Console.WriteLine(AppOptions.Usage); return 0; }
 
-        var dataDir = Path.GetFullPath(options.DataDir ?? Application.DefaultDataPath());
+        if (DataFolder.Resolve(options.DataDir) is not { } dataDir) return 1;
         if (options.AnalyticsReport) return Assets.Scripts.StatisticReport.Print(dataDir, Console.Out);
         Application.PersistentDataPath = dataDir;
         Application.ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");
@@ -31,11 +31,10 @@ public static class Program
             return Solver.SolveCommand.Run(solveRows, Solver.SearchPlan.Full, options.Seed ?? 1, Console.Out);
 
         Log.AddSink(new ConsoleLogSink());
-        var fileLog = new FileLogSink(dataDir);
-        Log.AddSink(fileLog);
+        var folder = new DataFolder(dataDir);
         try
         {
-            return Run(options);
+            return Run(options, folder);
         }
         catch (Exception e)
         {
@@ -49,18 +48,15 @@ public static class Program
         }
         finally
         {
-            PlayerPrefs.Close();
-            Log.RemoveSink(fileLog);
-            fileLog.Dispose();
+            folder.Dispose();
         }
     }
 
-    private static int Run(AppOptions options)
+    private static int Run(AppOptions options, DataFolder folder)
     {
         Engine.Core.Random.InitState(options.Seed ?? Environment.TickCount);
         Assets.Scripts.LaunchOptions.Language = options.Language;
         Assets.Scripts.LaunchOptions.Ads = options.Ads;
-        PlayerPrefs.Open(Application.PersistentDataPath);
         ContentSetup.Install();
         // Component types are found by name in loaded assemblies: make sure the game's is one.
         System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Assets.Scripts.LoadingStart).TypeHandle);
@@ -74,6 +70,12 @@ public static class Program
             }
         }
         Assets.Scripts.LaunchOptions.ShowWindows = options.ShowWindows;
+        var first = options.Scene ?? Assets.Scripts.GameBoot.FirstScene;
+        if (SceneManager.GetBuildIndex(first) < 0)
+        {
+            Console.Error.WriteLine($"Throwline: no scene named \"{first}\" (scenes: {string.Join(", ", SceneManager.BuildScenes)})");
+            return 2;
+        }
 
         IPlatform platform;
         if (options.Headless) platform = new HeadlessPlatform();
@@ -90,16 +92,16 @@ public static class Program
             }
         }
 
+        // Every check that can end the start is behind us: only now is the data folder touched.
+        if (!folder.Claim())
+        {
+            platform.Dispose();
+            return 1;
+        }
         Runtime.Boot(platform);
         using var frameTimes = options.FrameTimes is { } timesPath ? new FrameTimes(Path.GetFullPath(timesPath)) : null;
         try
         {
-            var first = options.Scene ?? Assets.Scripts.GameBoot.FirstScene;
-            if (SceneManager.GetBuildIndex(first) < 0)
-            {
-                Console.Error.WriteLine($"Throwline: no scene named \"{first}\" (scenes: {string.Join(", ", SceneManager.BuildScenes)})");
-                return 2;
-            }
             SceneManager.LoadScene(first);
             if (options.Autoplay is { } levels)
             {
