@@ -370,6 +370,14 @@ public class StorageFaultTests : EngineTestBase
             Assert.Equal(42, PlayerPrefs.GetInt("CurrentLevel"));
             Assert.Contains("memory", Assert.Single(Errors));
             PlayerPrefs.Close();
+
+            if (folder.IsMounted)
+            {
+                // No lock file can be made there: that is no other game holding the folder.
+                using var folderLock = DataFolderLock.Acquire(folder.Path);
+                Assert.False(folderLock.IsHeldElsewhere);
+                Assert.Contains("Read-only", folderLock.Problem);
+            }
         }
 
         Assert.Equal(before, File.ReadAllBytes(Path.Combine(source, PlayerPrefs.FileName)));
@@ -385,6 +393,7 @@ public class StorageFaultTests : EngineTestBase
         private readonly bool _mounted;
         private readonly string? _blocker;
         public string Path { get; }
+        public bool IsMounted => _mounted;
 
         private ReadOnlyFolder(string path, bool mounted, string? blocker) { Path = path; _mounted = mounted; _blocker = blocker; }
 
