@@ -40,7 +40,10 @@ public sealed class DataFolderLock : IDisposable
         string? problem = null;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var dir = Path.GetDirectoryName(path)!;
+            // The player's own folder, made private as the XDG rules ask of a folder they create.
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
+            else Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
             return Held(path, new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
         }
         catch (IOException e) when (IsHeldElsewhereError(e)) { return new DataFolderLock(path, null, true, null); }

@@ -111,7 +111,9 @@ public sealed class DataFolderStartTests : IDisposable
         var run = Game.Run(this, ["--headless", "--frames", "5"], home: _home, xdgDataHome: "xdg-relative");
 
         Assert.True(run.ExitCode == 0, run.Stderr);
-        Assert.True(File.Exists(Path.Combine(_home, ".local", "share", "throwline", PlayerPrefs.FileName)));
+        var folder = Path.Combine(_home, ".local", "share", "throwline");
+        Assert.True(File.Exists(Path.Combine(folder, PlayerPrefs.FileName)));
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
         Assert.Empty(Directory.EnumerateFileSystemEntries(_cwd));
     }
 
