@@ -27,7 +27,7 @@ public static class Program
         if (options.Version) { Console.WriteLine($"Throwline {AppOptions.VersionText()}"); return 0; }
 
         var language = options.Language ?? AppOptions.SystemLanguage(Environment.GetEnvironmentVariable);
-        var dataDir = Path.GetFullPath(options.DataDir ?? Application.DefaultDataPath());
+        if (DataFolder.Resolve(options.DataDir) is not { } dataDir) return Failed;
         if (File.Exists(dataDir))
             return Usage(options.DataDir != null ? $"--data-dir {options.DataDir}: is a file, not a folder" : $"the data folder {dataDir} is a file; choose a folder with --data-dir");
         if (options.AnalyticsReport) return Assets.Scripts.StatisticReport.Print(dataDir, Console.Out);
@@ -48,16 +48,15 @@ public static class Program
 
         var console = new ConsoleLogSink(options.Verbose ? LogLevel.Info : LogLevel.Warning);
         Log.AddSink(console);
-        var fileLog = new FileLogSink(dataDir);
-        if (fileLog.IsEnabled) console.DetailsIn = fileLog.FilePath;
-        Log.AddSink(fileLog);
+        var folder = new DataFolder(dataDir, console);
         try
         {
-            return Run(options, language, screenshot, frameTimes);
+            return Run(options, language, screenshot, frameTimes, folder);
         }
         catch (Exception e)
         {
             // Last resort: one line on the console, the whole trace in the log file only.
+            var fileLog = folder.OpenLog();
             fileLog.Write(LogLevel.Error, $"Throwline stopped: {e}");
             var where = fileLog.IsEnabled ? $" (details in {fileLog.FilePath})" : "";
             var what = e is ContentException ? "Throwline" : "Throwline stopped";
@@ -66,14 +65,12 @@ public static class Program
         }
         finally
         {
-            PlayerPrefs.Close();
-            Log.RemoveSink(fileLog);
+            folder.Dispose();
             Log.RemoveSink(console);
-            fileLog.Dispose();
         }
     }
 
-    private static int Run(AppOptions options, string language, string? screenshot, string? frameTimesPath)
+    private static int Run(AppOptions options, string language, string? screenshot, string? frameTimesPath, DataFolder folder)
     {
         Engine.Core.Random.InitState(options.Seed ?? Environment.TickCount);
         Assets.Scripts.LaunchOptions.Language = language;
@@ -92,7 +89,6 @@ public static class Program
             Console.Error.WriteLine($"Throwline: --scene {AppOptions.Printable(first)}: no scene named \"{AppOptions.Printable(first)}\" (scenes: {string.Join(", ", SceneManager.BuildScenes)})");
             return BadUsage;
         }
-        PlayerPrefs.Open(Application.PersistentDataPath);
 
         IPlatform platform;
         if (options.Headless) platform = new HeadlessPlatform();
@@ -116,6 +112,12 @@ public static class Program
             }
         }
 
+        // Every check that can end the start is behind us: only now is the data folder touched.
+        if (!folder.Claim())
+        {
+            platform.Dispose();
+            return Failed;
+        }
         Runtime.Boot(platform);
         using var frameTimes = frameTimesPath != null ? new FrameTimes(frameTimesPath) : null;
         try
@@ -196,6 +198,12 @@ public static class Program
                 Console.Error.WriteLine(zh ? "进度未改动（不询问直接清除：--yes）。" : "Nothing changed (to clear without asking: --yes).");
                 return Failed;
             }
+        }
+        using var held = DataFolderLock.Acquire(dataDir);
+        if (held.IsHeldElsewhere)
+        {
+            DataFolder.SayInUse(dataDir);
+            return Failed;
         }
         try
         {
