@@ -10,7 +10,8 @@ namespace TavikFramework.EditorExtended;
 /// The table's columns are those up to the last one named in the three header rows; rows with no
 /// text at all are left out. Each cell is written as the spreadsheet shows it: a value is
 /// formatted by the cell's own number format (a date as its date format writes it, 0.5 as 50% in a
-/// percent cell), a General number in its shortest form up to 15 digits, as spreadsheets show it.
+/// percent cell), a General number in its shortest form up to 15 digits, as spreadsheets show it,
+/// and a date in a locale's short format as 2024-05-01.
 /// A cell no table can carry (a line break, a quote followed by a comma) is refused with its sheet,
 /// row and column, never written in another form.
 /// </summary>
@@ -18,6 +19,10 @@ public static class XMLConver
 {
     private const int HeaderRows = 3;
     private const string General = "General";
+
+    // The built-in short date (14) and date-and-time (22) show in the viewer's locale (5/1/2024,
+    // 01.05.2024): such a cell is written in the one form every locale reads alike, 2024-05-01.
+    private static readonly HashSet<int> LocaleDateFormats = new() { 14, 22 };
 
     static XMLConver()
     {
@@ -36,7 +41,8 @@ public static class XMLConver
             while (reader.Read())
             {
                 var row = new List<string>(reader.FieldCount);
-                for (int i = 0; i < reader.FieldCount; i++) row.Add(CellText(reader.GetValue(i), reader.GetNumberFormatString(i)));
+                for (int i = 0; i < reader.FieldCount; i++)
+                    row.Add(CellText(reader.GetValue(i), LocaleDateFormats.Contains(reader.GetNumberFormatIndex(i)) ? null : reader.GetNumberFormatString(i)));
                 rows.Add(row);
             }
         }
@@ -87,7 +93,7 @@ public static class XMLConver
             double d => d.ToString("G15", CultureInfo.InvariantCulture),
             DateTime t => t.TimeOfDay == TimeSpan.Zero
                 ? t.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)
-                : t.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
+                : t.ToString(t.Second == 0 ? "yyyy-MM-dd HH:mm" : "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
             TimeSpan t => t.ToString("c", CultureInfo.InvariantCulture),
             IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
             _ => value.ToString() ?? "",
