@@ -199,7 +199,7 @@ public class StartUpTableFailureTests : TableTestBase
     {
         CopyShippedTables();
         var path = Path.Combine(CsvFolder, file);
-        if (stray) File.AppendAllText(path, "stray line\n");
+        if (stray) AppendLine(path, "stray line");
         else File.Delete(path);
         var root = Boot();
 
@@ -209,13 +209,17 @@ public class StartUpTableFailureTests : TableTestBase
         if (stray) Assert.Contains("\"stray line\"", ErrorText(root)!.Value);
     }
 
+    // In the file's own line ends (the tables check out with CR LF).
+    private static void AppendLine(string path, string line) =>
+        File.AppendAllText(path, line + (File.ReadAllText(path).Contains("\r\n") ? "\r\n" : "\n"));
+
     [Theory]
     [InlineData("Targets.csv")]
     [InlineData("NewPlayerConfigs.csv")]
     public void A_table_the_game_can_do_without_is_logged_and_the_level_opens(string file)
     {
         CopyShippedTables();
-        File.AppendAllText(Path.Combine(CsvFolder, file), "stray line\n");
+        AppendLine(Path.Combine(CsvFolder, file), "stray line");
         var root = Boot();
 
         Frame(10);
