@@ -79,6 +79,8 @@ public sealed class SpreadsheetConversionTests : TableTestBase
             new XlsxCell[] { "fine", "好", "fine" },
             new XlsxCell[] { "two lines", "第一行\n第二行", "ok" },
             new XlsxCell[] { "quote comma", "ok", "\"Hi\", she said" },
+            new XlsxCell[] { "error", new(new XlsxFormulaError("1/0", "#DIV/0!")), "ok" },
+            new XlsxCell[] { "note", "好", "ok", "a note with no column" },
         });
         Xlsx.Write(Path.Combine(Xlsx_, "Texts.xlsx"), "文本", rows);
 
@@ -87,7 +89,10 @@ public sealed class SpreadsheetConversionTests : TableTestBase
         var error = _error.ToString();
         Assert.StartsWith("Texts.xlsx: ", error);
         Assert.Contains("sheet \"文本\", row 5, column 2 (B): \"第一行\\u000A第二行\" holds a line break", error);
-        Assert.Contains("sheet \"文本\", row 6, column 3 (C): \"\\\"Hi\\\", she said\" holds a double quote followed by a comma", error.Replace("\"\"Hi\"", "\"\\\"Hi\\\""));
+        Assert.Contains("sheet \"文本\", row 6, column 3 (C): \"\"Hi\", she said\" holds a double quote followed by a comma", error);
+        Assert.Contains("sheet \"文本\", row 7, column 2 (B): \"#DIV/0!\" is a formula error", error);
+        Assert.Contains("sheet \"文本\", row 8, column 4 (D): \"a note with no column\" lies right of the table's last column (C", error);
+        Assert.Equal(4, error.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
         Assert.False(File.Exists(Path.Combine(Content, "StreamingAssets", "csv", "Texts.csv")));
     }
 
@@ -127,17 +132,18 @@ public sealed class SpreadsheetConversionTests : TableTestBase
     }
 
     [SofficeFact]
-    public void A_line_break_typed_in_LibreOffice_is_refused_with_its_place()
+    public void A_line_break_or_a_formula_error_in_a_LibreOffice_sheet_is_refused_with_its_place()
     {
         var work = Directory.CreateDirectory(Path.Combine(Root, "lo")).FullName;
         var typed = Path.Combine(work, "Texts.csv");
         File.WriteAllText(typed, string.Join("\n", Header, "Key,Chinese,English", "string,string,string",
-            "fine,好,fine", "two lines,\"第一行\n第二行\",ok") + "\n", new UTF8Encoding(false));
+            "fine,好,fine", "two lines,\"第一行\n第二行\",ok", "error,=1/0,ok") + "\n", new UTF8Encoding(false));
         Soffice.Convert(typed, "xlsx", work, "CSV:44,34,76,1,,0,false,true");
         File.Copy(Path.Combine(work, "Texts.xlsx"), Path.Combine(Xlsx_, "Texts.xlsx"));
 
         Assert.False(EditorMenuExtention.XlsxToCSV(new TableToolContext(Content) { Out = _out, Error = _error }));
 
         Assert.Contains("row 5, column 2 (B): \"第一行\\u000A第二行\" holds a line break", _error.ToString());
+        Assert.Contains("row 6, column 2 (B): \"#DIV/0!\" is a formula error", _error.ToString());
     }
 }

@@ -11,6 +11,9 @@ public sealed record XlsxCell(object Value, int Style = 0)
     public static implicit operator XlsxCell(string text) => new((object)text, 0);
 }
 
+/// <summary>A cell whose formula gives an error, shown as <paramref name="Shown"/> (#DIV/0!).</summary>
+public sealed record XlsxFormulaError(string Formula, string Shown);
+
 /// <summary>The smallest .xlsx a spreadsheet program opens: one sheet, inline texts, a few number formats.</summary>
 public static class Xlsx
 {
@@ -49,6 +52,7 @@ public static class Xlsx
                 {
                     string s => $"<c r=\"{at}\" t=\"inlineStr\"><is><t xml:space=\"preserve\">{SecurityElement.Escape(s)}</t></is></c>",
                     bool b => $"<c r=\"{at}\" t=\"b\"><v>{(b ? 1 : 0)}</v></c>",
+                    XlsxFormulaError e => $"<c r=\"{at}\" t=\"e\"><f>{SecurityElement.Escape(e.Formula)}</f><v>{SecurityElement.Escape(e.Shown)}</v></c>",
                     double d => $"<c r=\"{at}\" s=\"{cell.Style}\"><v>{d.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}</v></c>",
                     _ => throw new ArgumentException("a text, a double or a bool"),
                 });

@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.IO.Compression;
 using System.Text;
+using System.Xml;
 using ExcelDataReader;
 using ExcelNumberFormat;
 
@@ -12,8 +14,8 @@ namespace TavikFramework.EditorExtended;
 /// formatted by the cell's own number format (a date as its date format writes it, 0.5 as 50% in a
 /// percent cell), a General number in its shortest form up to 15 digits, as spreadsheets show it,
 /// and a date in a locale's short format as 2024-05-01.
-/// A cell no table can carry (a line break, a quote followed by a comma) is refused with its sheet,
-/// row and column, never written in another form.
+/// A cell no table can carry (a line break, a quote followed by a comma, a formula error, text right
+/// of the named columns) is refused with its sheet, row and column, never written in another form.
 /// </summary>
 public static class XMLConver
 {
@@ -35,6 +37,7 @@ public static class XMLConver
         ArgumentNullException.ThrowIfNull(stream);
         var rows = new List<List<string>>();
         string sheet;
+        long start = stream.CanSeek ? stream.Position : 0;
         using (var reader = ExcelReaderFactory.CreateOpenXmlReader(stream, new ExcelReaderConfiguration { LeaveOpen = true }))
         {
             sheet = reader.Name;
@@ -52,20 +55,31 @@ public static class XMLConver
             for (int c = rows[r].Count - 1; c >= width; c--)
                 if (rows[r][c].Length > 0) { width = c + 1; break; }
 
+        var errors = stream.CanSeek ? ErrorCells(stream, start, sheet) : new Dictionary<(int, int), string>();
         var refused = new List<string>();
+        void Refuse(int r, int c, string text, string why) =>
+            refused.Add($"sheet \"{sheet}\", row {r + 1}, column {c + 1} ({ColumnLetters(c)}): \"{Shown(text)}\" {why}");
+        foreach (var ((r, c), error) in errors.OrderBy(e => e.Key))
+            Refuse(r, c, error, "is a formula error, which has no value to write; fix the formula or clear the cell");
+
         var writer = new CSVWriter();
         for (int r = 0; r < rows.Count; r++)
         {
             var row = rows[r];
             var cells = new object?[width];
             bool any = false;
-            for (int c = 0; c < width; c++)
+            for (int c = 0; c < Math.Max(width, row.Count); c++)
             {
                 var text = c < row.Count ? row[c] : "";
+                if (c >= width)
+                {
+                    if (text.Length > 0)
+                        Refuse(r, c, text, $"lies right of the table's last column ({ColumnLetters(width - 1)}, the last one the header rows name); name the column or clear the cell");
+                    continue;
+                }
                 cells[c] = text;
                 if (text.Length > 0) any = true;
-                if (CSVWriter.Unwritable(text) is { } why)
-                    refused.Add($"sheet \"{sheet}\", row {r + 1}, column {c + 1} ({ColumnLetters(c)}): \"{Shown(text)}\" {why}");
+                if (CSVWriter.Unwritable(text) is { } why) Refuse(r, c, text, why);
             }
             if (any && refused.Count == 0) writer.AddRow(cells);
         }
@@ -98,6 +112,62 @@ public static class XMLConver
             IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
             _ => value.ToString() ?? "",
         };
+    }
+
+    /// <summary>
+    /// The cells of <paramref name="sheet"/> that hold a formula error (#DIV/0!, #N/A, …), by row
+    /// and column from 0. The reader gives such a cell as empty; the sheet's own XML says which.
+    /// </summary>
+    private static Dictionary<(int Row, int Column), string> ErrorCells(Stream stream, long start, string sheet)
+    {
+        var found = new Dictionary<(int, int), string>();
+        stream.Position = start;
+        using var zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: true);
+        string? id = null, target = null;
+        using (var workbook = XmlReader.Create(zip.GetEntry("xl/workbook.xml")?.Open() ?? Stream.Null))
+            while (id == null && workbook.Read())
+                if (workbook.NodeType == XmlNodeType.Element && workbook.LocalName == "sheet" && workbook.GetAttribute("name") == sheet)
+                    id = AttributeByLocalName(workbook, "id");
+        using (var rels = XmlReader.Create(zip.GetEntry("xl/_rels/workbook.xml.rels")?.Open() ?? Stream.Null))
+            while (target == null && id != null && rels.Read())
+                if (rels.NodeType == XmlNodeType.Element && rels.LocalName == "Relationship" && rels.GetAttribute("Id") == id)
+                    target = rels.GetAttribute("Target");
+        if (target == null) return found;
+        var path = target.StartsWith('/') ? target[1..] : "xl/" + target;
+        var entry = zip.GetEntry(path);
+        if (entry == null) return found;
+        using var cells = XmlReader.Create(entry.Open());
+        while (cells.Read())
+        {
+            if (cells.NodeType != XmlNodeType.Element || cells.LocalName != "c" || cells.GetAttribute("t") != "e") continue;
+            var at = cells.GetAttribute("r");
+            var value = "";
+            using (var inner = cells.ReadSubtree())
+                while (inner.Read())
+                    if (inner.NodeType == XmlNodeType.Element && inner.LocalName == "v") { value = inner.ReadElementContentAsString(); break; }
+            if (at != null && ParseReference(at) is { } place) found[place] = value;
+        }
+        return found;
+    }
+
+    private static string? AttributeByLocalName(XmlReader reader, string localName)
+    {
+        for (int i = 0; i < reader.AttributeCount; i++)
+        {
+            reader.MoveToAttribute(i);
+            if (reader.LocalName == localName) { var value = reader.Value; reader.MoveToElement(); return value; }
+        }
+        reader.MoveToElement();
+        return null;
+    }
+
+    // "B4" → (3, 1)
+    private static (int Row, int Column)? ParseReference(string reference)
+    {
+        int i = 0, column = 0;
+        while (i < reference.Length && char.IsAsciiLetterUpper(reference[i])) column = column * 26 + (reference[i++] - 'A' + 1);
+        if (column == 0 || !int.TryParse(reference.AsSpan(i), NumberStyles.None, CultureInfo.InvariantCulture, out int row) || row < 1) return null;
+        return (row - 1, column - 1);
     }
 
     /// <summary>A, B, … Z, AA, AB, …: the column as the spreadsheet names it.</summary>
