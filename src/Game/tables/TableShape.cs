@@ -50,7 +50,7 @@ public static class TableShape
             var cells = reader.csvData[row];
             int column = cells.Count - 1;
             throw new TableReadException(row, column, NameAt(names, column), cells[column],
-                "ends the file without the line break that ends every other line: the file was cut inside this row");
+                "ends the file without the line break that ends every other line: the file was cut inside this row (or saved without its last line break)");
         }
         for (int row = 0; row < reader.Row; row++)
         {
