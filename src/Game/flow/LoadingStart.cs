@@ -268,22 +268,21 @@ public class LoadingStart : Behaviour
     }
 
     // Logging is off during start-up; a stored value that had to be replaced is still worth a line.
-    private static void StartupWarning(string text) => StartupLine(() => Log.Warning(text));
-
-    private static void StartupError(string text) => StartupLine(() => Log.Error(text));
-
-    private static void StartupLine(Action write)
+    private static void StartupWarning(string text)
     {
         bool was = Log.Enabled;
         Log.Enabled = true;
-        write();
+        Log.Warning(text);
         Log.Enabled = was;
     }
 
     /// <summary>A short fixed text in both languages (the language table may be missing too) and the reason, over everything else.</summary>
     internal static GameObject? ShowStartupError(string reason)
     {
-        StartupError("the game cannot start: " + reason);
+        bool was = Log.Enabled;
+        Log.Enabled = true;
+        Log.Error("the game cannot start: " + reason);
+        Log.Enabled = was;
 
         var root = GameObject.Find(CanvasRootName);
         if (!root.IsAlive()) return null;
