@@ -84,7 +84,6 @@ public class LoadingStart : Behaviour
     private const string LuckyBoxKey = "box";
     internal const string TableErrorName = "Text_StartupError";
     internal const string LevelTableFile = "csv/Level.csv";
-    internal const string RewardTableFile = "csv/RewardLevel.csv";
 
     /// <summary>What start-up opens: a level row, or a bonus row (with its index in the chapter's bonus list).</summary>
     internal sealed record LevelEntry(Level Row, RewardLevel? Bonus, int BonusIndex);
@@ -93,20 +92,31 @@ public class LoadingStart : Behaviour
     {
         var model = DataModel.Instance;
 
-        // Only the level table is awaited. If it never arrives, say so on screen instead of waiting in silence.
-        var levelCheck = new TableCheck();
-        TavikTool.routineHost.StartCoroutine(DiagnoseTable(LevelTableFile, text => TableShape.Read(text, typeof(Level), Level.ReturnList), levelCheck));
+        // Every table a level is played with is awaited; one that cannot be used is explained on
+        // screen instead of leaving the game waiting or playing without it. The model logs the others.
+        var checks = new List<(DataModel.TableFile Table, TableCheck Check)>();
+        foreach (var table in DataModel.TableFiles.Where(t => t.Required))
+        {
+            var check = new TableCheck();
+            checks.Add((table, check));
+            TavikTool.routineHost.StartCoroutine(DiagnoseTable(table.File, table.Read, check));
+        }
         GameObject? message = null;
         bool told = false;
-        int waited = 0;
-        while (!DataModel.LevelConfigInit)
+        while (!DataModel.LevelConfigInit || checks.Any(c => !c.Table.Loaded(model)))
         {
-            if (!told && levelCheck.Done && (levelCheck.Problem != null || waited > TableGraceFrames))
+            if (!told && checks.All(c => c.Check.Done))
             {
-                told = true;
-                message = ShowStartupError(levelCheck.Problem ?? LevelTableFile + ": the file reads, yet the table did not load");
+                var problems = checks.Where(c => !c.Table.Loaded(model))
+                    .Select(c => c.Check.Problem ?? (c.Check.FramesDone > TableGraceFrames ? c.Table.File + ": the file reads, yet the table did not load" : null))
+                    .ToList();
+                if (problems.Any(p => p != null))
+                {
+                    told = true;
+                    message = ShowStartupError(string.Join("\n", problems.Where(p => p != null)));
+                }
             }
-            if (levelCheck.Done) waited++;
+            foreach (var c in checks) if (c.Check.Done) c.Check.FramesDone++;
             yield return null;
         }
         if (message.IsAlive()) EngineObject.Destroy(message);
@@ -125,24 +135,6 @@ public class LoadingStart : Behaviour
             {
                 ShowStartupError(problem, WindowsHeading);
                 yield break;
-            }
-        }
-
-        // A pending bonus level also needs the bonus table; one that cannot load gives way to the ordinary level.
-        if (model.TrueRewardLevel >= 0 && model.RewardLevelConfigs == null)
-        {
-            var bonusCheck = new TableCheck();
-            TavikTool.routineHost.StartCoroutine(DiagnoseTable(RewardTableFile, text => TableShape.Read(text, typeof(RewardLevel), RewardLevel.ReturnList), bonusCheck));
-            int bonusWaited = 0;
-            while (model.RewardLevelConfigs == null && bonusCheck.Problem == null && bonusWaited <= TableGraceFrames)
-            {
-                if (bonusCheck.Done) bonusWaited++;
-                yield return null;
-            }
-            if (model.RewardLevelConfigs == null)
-            {
-                StartupWarning($"{bonusCheck.Problem ?? RewardTableFile + ": the file reads, yet the table did not load"}; the pending bonus level is dropped");
-                model.TrueRewardLevel = -1;
             }
         }
 
@@ -288,9 +280,10 @@ public class LoadingStart : Behaviour
     {
         public bool Done;
         public string? Problem;
+        public int FramesDone;
     }
 
-    /// <summary>Reads a table file as the model does, and says why it cannot be used (the model's own report is silenced by then).</summary>
+    /// <summary>Reads a table file as the model does, and says why it cannot be used (the model's own report is silenced by then, and a failed fetch calls it nothing).</summary>
     private static IEnumerator DiagnoseTable(string file, Action<string> read, TableCheck check)
     {
         using var request = Engine.Storage.DataRequest.Get(AssetPathManager.Instance.GetStreamAssetDataPath(file, true));
@@ -339,5 +332,5 @@ public class LoadingStart : Behaviour
     }
 
     private const string CanvasRootName = "Canvas_Root";
-    private const string LevelDataHeading = "关卡数据无法加载，游戏无法开始。\nThe level data could not be loaded; the game cannot start.";
+    private const string LevelDataHeading = "游戏数据无法加载，游戏无法开始。\nThe game data could not be loaded; the game cannot start.";
 }
