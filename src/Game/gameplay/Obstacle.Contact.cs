@@ -36,6 +36,32 @@ public partial class Obstacle
         Contact(other, point, normal);
     }
 
+    /// <summary>The obstacle a collider belongs to: on the collider's object, else on its body's.</summary>
+    internal static Obstacle? Of(Collider? collider)
+    {
+        if (!collider.IsAlive()) return null;
+        var own = collider!.GetComponent<Obstacle>();
+        if (own.IsAlive()) return own;
+        var body = collider.AttachedRigidbody;
+        var onBody = body.IsAlive() && body!.GameObject != collider.GameObject ? body.GameObject.GetComponent<Obstacle>() : null;
+        return onBody.IsAlive() ? onBody : null;
+    }
+
+    /// <summary>
+    /// The flying weapon meets this obstacle on its path (found by sweeping the path ahead, with the
+    /// weapon now where they meet): a collectable is passed through, anything else is touched.
+    /// </summary>
+    internal void Met(GameObject weapon, in RaycastHit hit, Vector3 direction)
+    {
+        if (GameObject.IsPendingDestroy) return;
+        if (hit.Collider!.IsTrigger)
+        {
+            if (!IsFinalTarget) PassThrough();
+            return;
+        }
+        Contact(weapon, hit.Point, hit.Normal == Vector3.Zero ? direction : -hit.Normal);
+    }
+
     /// <summary>
     /// One contact with <paramref name="other"/> at <paramref name="point"/>; <paramref name="normal"/>
     /// points from the other object toward this one.
