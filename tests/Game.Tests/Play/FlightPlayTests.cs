@@ -62,4 +62,45 @@ public sealed class FlightPlayTests : IDisposable
         Assert.All(outcomes, o => Assert.EndsWith(expected, o));
         Assert.StartsWith(": won; panes broken", expected);
     }
+
+    /// <summary>A store that opens the first bonus level after level 20.</summary>
+    private string BonusStore() => StoreAt(20, () => PlayerPrefs.SetInt("TrueRewardLevel", 0));
+
+    private static bool ReadyForNextThrow(PlayerController pc) => pc._isStartBegan && !pc.isPlay && !pc._isOverAward;
+
+    [Fact]
+    public void Every_bonus_throw_charges_from_empty_while_the_finger_is_held()
+    {
+        using var play = new PlayHarness(dataDir: BonusStore());
+        play.WaitForLevel();
+        var pc = PlayerController.Instance;
+        var main = Assets.Scripts.UI.UIMain.Instance!;
+        Assert.True(pc.IsRewardScenes);
+
+        for (int throwNo = 1; throwNo <= 3; throwNo++)
+        {
+            play.StepUntil(() => ReadyForNextThrow(pc), $"bonus throw {throwNo} to be ready", 600);
+            var from = new System.Numerics.Vector2(Screen.Width * 0.5f, Screen.Height * 0.25f);
+            var to = from + new System.Numerics.Vector2(PlayHarness.Target().Transform.Position.X / PlayHarness.EndXPerPixel, Screen.Height * 0.15f);
+            play.Host.Enqueue(new Engine.Input.RawInput { MousePosition = from, LeftButton = false });
+            play.Host.Enqueue(new Engine.Input.RawInput { MousePosition = from, LeftButton = true });
+            for (int i = 1; i <= 10; i++)
+                play.Host.Enqueue(new Engine.Input.RawInput { MousePosition = System.Numerics.Vector2.Lerp(from, to, i / 10f), LeftButton = true });
+            play.Step(7);
+            float early = main.speed!.Value;
+            play.Step(5);
+            float later = main.speed.Value;
+            // from empty, one step a frame, and the charge speed follows the bar
+            Assert.True(main.ismousdowm, $"throw {throwNo}: the bar is not filling");
+            Assert.InRange(early, 0.01f, 0.2f);
+            Assert.Equal(early + 5 * main.speedpowervalue, later, 3);
+            Assert.Equal(later * play.Model.GetSpeedByPlayerLevel(), play.Model.ChargeSpeed, 3);
+
+            for (int i = 0; i < 60; i++)
+                play.Host.Enqueue(new Engine.Input.RawInput { MousePosition = to + new System.Numerics.Vector2(0f, i % 2 == 0 ? 0.5f : 0f), LeftButton = true });
+            play.Host.Enqueue(new Engine.Input.RawInput { MousePosition = to, LeftButton = false });
+            play.Step(62);
+            Assert.Equal(throwNo, pc._playNum);
+        }
+    }
 }
