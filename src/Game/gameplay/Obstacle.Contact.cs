@@ -6,7 +6,6 @@ using Engine.Core;
 using Engine.Effects;
 using Engine.Physics;
 using TavikFramework;
-using Tool = TavikFramework.TavikTool.TavikTool;
 
 namespace Assets.Scripts;
 
@@ -236,7 +235,7 @@ public partial class Obstacle
     // A solid obstacle ends the flight: the failure is due unless the boss goes down meanwhile.
     private void StopWeapon(PlayerController pc, GameObject weaponObj, Weapon? weapon, Vector3 point, Vector3 normal)
     {
-        if (pc._playNum <= 3) Tool.DelayPlayFunction(GameConfigs.Instance.CollisionGameOverTime, pc.FailureAnimation);
+        if (pc._playNum <= 3) pc.FailThrowAfter(GameConfigs.Instance.CollisionGameOverTime);
         pc.IsTerminated = true;
         Reflected(weaponObj, normal);
         var body = BodyOf(weaponObj, weapon);

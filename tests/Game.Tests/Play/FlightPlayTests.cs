@@ -103,4 +103,32 @@ public sealed class FlightPlayTests : IDisposable
             Assert.Equal(throwNo, pc._playNum);
         }
     }
+
+    [Fact]
+    public void A_blocked_bonus_throw_that_failed_early_leaves_no_timer_to_cut_the_next_throw_short()
+    {
+        using var play = new PlayHarness(dataDir: BonusStore());
+        play.WaitForLevel();
+        var pc = PlayerController.Instance;
+        play.ThrowAtTarget();
+        play.StepUntil(() => pc.AwardHitBossNum == 1, "the first throw to hit the award horse", 600);
+        Assert.True(pc.IsTerminated); // the horse stopped it: the collision timer runs
+        int hitFrame = play.Frames;
+
+        // The weapon comes to rest at once, so the stall test fails the throw before that timer runs out.
+        pc.Weapon!.RigidBody!.IsKinematic = true;
+        play.StepUntil(() => ReadyForNextThrow(pc), "the second throw to be ready", 30);
+
+        var from = new System.Numerics.Vector2(Screen.Width * 0.5f, Screen.Height * 0.25f);
+        play.Drag(from, from + new System.Numerics.Vector2(0f, Screen.Height * 0.15f), frames: 5);
+        play.StepUntil(() => pc.isPlay, "the second throw to leave the hand", 60);
+        var second = pc.Weapon!;
+        Assert.True(play.Frames - hitFrame < 55, "the second throw left too late to meet the first one's collision timer");
+
+        // past the first throw's collision timer: the second one is still its own
+        play.Step(hitFrame + 66 - play.Frames);
+        Assert.Equal(2, pc._playNum);
+        Assert.True(pc.isPlay, "the second throw was re-armed in flight");
+        Assert.Same(second, pc.Weapon);
+    }
 }
