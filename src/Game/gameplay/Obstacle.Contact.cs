@@ -11,6 +11,9 @@ namespace Assets.Scripts;
 
 public partial class Obstacle
 {
+    // How far a person knocked off an object is lifted, for the original figures.
+    private const float KNOCKED_OFF_LIFT = 0.7f;
+
     // The weapon whose contact is being handled; the boss and explosion steps act on it.
     private GameObject? _contactWeapon;
 
@@ -334,7 +337,7 @@ public partial class Obstacle
                 LDebug.Log("播放被击飞动画");
                 SetState(person.GameObject, 9);
                 person.SetParent(null, true);
-                person.Position += new Vector3(0f, 0.7f, 0f);
+                person.Position += new Vector3(0f, FigureSize.Of(KNOCKED_OFF_LIFT), 0f);
                 var p = person.GameObject.GetComponent<Passerby>();
                 if (p.IsAlive()) p!.IsKnockDown = true;
             }
