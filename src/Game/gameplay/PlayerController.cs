@@ -287,6 +287,8 @@ public partial class PlayerController : SingletonMono<PlayerController>, IManage
         if (TrickOrTreat.IsAlive()) TrickOrTreat!.ShowCollision();
 
         isPlay = true;
+        // a new throw: failure calls scheduled for the last one no longer apply
+        _throwSerial++;
         var hand = GetPlayerWeaponTf();
         var route = Route();
         var start = hand != null ? hand.Position : _weapon.IsAlive() ? _weapon!.Transform.Position : Vector3.Zero;
@@ -319,12 +321,17 @@ public partial class PlayerController : SingletonMono<PlayerController>, IManage
 
         PlayerRunLevel = PlayerTargetLevel;
         if (!IfAward) _awardNum += 1;
-        int serial = ++_throwSerial;
-        if (_playNum <= BONUS_THROWS)
-            Tool.DelayPlayFunction(GameSettings().GameOverTime, () =>
-            {
-                if (serial == _throwSerial) FailureAnimation();
-            });
+        if (_playNum <= BONUS_THROWS) FailThrowAfter(GameSettings().GameOverTime);
+    }
+
+    /// <summary>The throw in the air fails after <paramref name="seconds"/>, unless it has been settled or another throw has begun by then.</summary>
+    public void FailThrowAfter(float seconds)
+    {
+        int serial = _throwSerial;
+        Tool.DelayPlayFunction(seconds, () =>
+        {
+            if (serial == _throwSerial) FailureAnimation();
+        });
     }
 
     // ---- outcome ----
