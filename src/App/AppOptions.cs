@@ -37,19 +37,27 @@ public sealed class AppOptions
     public string? FrameTimes { get; private set; }
     /// <summary>Whether the window draws with 4× multisampling (--msaa on|off).</summary>
     public bool Multisampling { get; private set; } = true;
+    /// <summary>--reset-progress: clear the player state of the data folder and exit.</summary>
+    public bool ResetProgress { get; private set; }
+    /// <summary>--yes: --reset-progress without asking.</summary>
+    public bool Yes { get; private set; }
+    /// <summary>--verbose: every log line on the console, not only warnings and errors.</summary>
+    public bool Verbose { get; private set; }
+    public bool Version { get; private set; }
 
     public const string Usage = """
         Throwline — a 3D throwing game.
 
         usage: Throwline [options]
           --headless         run without a window (same game, no drawing or sound)
-          --frames N         stop after N frames
-          --screenshot FILE  write a PNG of the last frame (needs a window)
+          --frames N         stop after N frames (with --autoplay: at the latest after N frames)
+          --screenshot FILE  write a PNG of the last frame (needs a window; FILE ends in .png)
           --data-dir DIR     where the player state and the log live
                              (default $XDG_DATA_HOME/throwline or ~/.local/share/throwline)
-          --lang zh|en       language of captions and messages
+          --lang zh|en       language of captions and messages (default: the system locale's,
+                             Chinese for a zh locale, English otherwise)
           --seed S           random seed, for repeatable runs
-          --size WxH         window size (default 540x960)
+          --size WxH         window size (default 540x960; at most the screen)
           --show-window PATH open the window template at PATH over the first level
                              (e.g. Prefabs/UI/Canvas_Loadingshoot); repeat to stack windows
           --scene NAME       open that scene instead of the game (Sandbox: the assets on display
@@ -76,8 +84,25 @@ public sealed class AppOptions
                              ms) to FILE, and mark the first frame a throw can start
           --msaa on|off      4x multisampling in the window (default on; off for
                              software GL, where it costs most of the frame)
-          --help             this text
+          --reset-progress   clear the player state in the data folder (asks first) and exit
+          --yes              with --reset-progress: do not ask
+          --verbose          show every log line on the console, not only warnings and errors
+          --version          print the version and exit
+          --help, -h         this text
+
+        An option's value may also follow an equals sign (--lang=en). In the window, F11 or
+        Alt+Enter switches full screen.
+
+        exit status: 0 done, 1 the game or its content failed, 2 a bad command line
+
+        examples:
+          Throwline --lang en
+          Throwline --headless --frames 600 --data-dir /tmp/throwline-test
+          Throwline --reset-progress --data-dir ~/throwline-demo --yes
         """;
+
+    /// <summary>Window sizes the command line accepts; the window itself is further held to the screen.</summary>
+    public const int MinWidth = 90, MinHeight = 160, MaxSide = 16384;
 
     public static AppOptions Parse(string[] args)
     {
@@ -85,11 +110,29 @@ public sealed class AppOptions
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
+            // --name=value is the same as --name value
+            string? inline = null;
+            int eq = a.IndexOf('=');
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2) { inline = a[(eq + 1)..]; a = a[..eq]; }
             string Value()
             {
-                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                string v;
+                if (inline != null) { v = inline; inline = null; }
+                else if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     throw new ArgumentException($"option {a} needs a value");
-                return args[++i];
+                else v = args[++i];
+                if (v.Length == 0) throw new ArgumentException($"option {a} needs a value, not an empty one");
+                return v;
+            }
+            string PathValue()
+            {
+                var v = Value();
+                try { Path.GetFullPath(v); }
+                catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+                {
+                    throw new ArgumentException($"option {a}: \"{Printable(v)}\" is not a usable path");
+                }
+                return v;
             }
             int Int(int min)
             {
@@ -102,8 +145,8 @@ public sealed class AppOptions
             {
                 case "--headless": o.Headless = true; break;
                 case "--frames": o.Frames = Int(1); break;
-                case "--screenshot": o.Screenshot = Value(); break;
-                case "--data-dir": o.DataDir = Value(); break;
+                case "--screenshot": o.Screenshot = PathValue(); break;
+                case "--data-dir": o.DataDir = PathValue(); break;
                 case "--lang":
                     var lang = Value();
                     if (lang != "zh" && lang != "en") throw new ArgumentException($"--lang takes zh or en, not \"{lang}\"");
@@ -116,9 +159,13 @@ public sealed class AppOptions
                     o.Seed = seed;
                     break;
                 case "--size":
-                    var wh = Value().Split('x', 'X');
-                    if (wh.Length != 2 || !int.TryParse(wh[0], out var w) || !int.TryParse(wh[1], out var h) || w < 90 || h < 160)
-                        throw new ArgumentException("--size takes WIDTHxHEIGHT, at least 90x160");
+                    var size = Value();
+                    var wh = size.Split('x', 'X');
+                    if (wh.Length != 2
+                        || !int.TryParse(wh[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(wh[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                        || w < MinWidth || h < MinHeight || w > MaxSide || h > MaxSide)
+                        throw new ArgumentException($"--size takes WIDTHxHEIGHT from {MinWidth}x{MinHeight} to {MaxSide}x{MaxSide}, not \"{size}\"");
                     o.Width = w; o.Height = h;
                     break;
                 case "--show-window": o._showWindows.Add(Value()); break;
@@ -135,9 +182,10 @@ public sealed class AppOptions
                     break;
                 case "--solve":
                     o._solveRows ??= new List<int>();
-                    while (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    while (inline != null || i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     {
-                        var r = args[++i];
+                        var r = inline ?? args[++i];
+                        inline = null;
                         if (!int.TryParse(r, NumberStyles.Integer, CultureInfo.InvariantCulture, out var row) || row < 1)
                             throw new ArgumentException($"--solve takes level row numbers of at least 1, not \"{r}\"");
                         o._solveRows.Add(row);
@@ -155,7 +203,7 @@ public sealed class AppOptions
                     break;
                 case "--solve-worker": o.SolveWorker = true; break;
                 case "--autoplay": o.Autoplay = Int(1); break;
-                case "--frame-times": o.FrameTimes = Value(); break;
+                case "--frame-times": o.FrameTimes = PathValue(); break;
                 case "--msaa":
                     o.Multisampling = Value() switch
                     {
@@ -164,16 +212,102 @@ public sealed class AppOptions
                         var other => throw new ArgumentException($"--msaa takes on or off, not \"{other}\""),
                     };
                     break;
+                case "--reset-progress": o.ResetProgress = true; break;
+                case "--yes": o.Yes = true; break;
+                case "--verbose": o.Verbose = true; break;
+                case "--version": o.Version = true; break;
                 case "--help": case "-h": o.Help = true; break;
-                default: throw new ArgumentException($"unknown option \"{a}\" (see --help)");
+                default: throw new ArgumentException($"unknown option \"{Printable(a)}\" (see --help)");
             }
+            if (inline != null) throw new ArgumentException($"option {a} takes no value");
         }
         if (o.Headless && o.Screenshot != null) throw new ArgumentException("--screenshot needs a window; drop --headless");
+        var modes = new[] { ("--solve", o.SolveRows != null), ("--solve-worker", o.SolveWorker), ("--autoplay", o.Autoplay != null), ("--analytics-report", o.AnalyticsReport), ("--reset-progress", o.ResetProgress) }
+            .Where(m => m.Item2).Select(m => m.Item1).ToList();
+        if (modes.Count > 1) throw new ArgumentException($"{modes[0]} and {modes[1]} cannot be used together");
+        if (o.Yes && !o.ResetProgress) throw new ArgumentException("--yes only goes with --reset-progress");
         if (o.Jobs != null && o.SolveRows == null) throw new ArgumentException("--jobs only goes with --solve");
         if (o.Drag != null && o.SolveRows == null) throw new ArgumentException("--drag only goes with --solve");
         if (o.Drag != null && o.Jobs != null) throw new ArgumentException("--drag plays in one process; drop --jobs");
-        if (o.SolveWorker && (o.SolveRows != null || o.Autoplay != null || o.AnalyticsReport))
-            throw new ArgumentException("--solve-worker takes its rows from standard input, with no other mode");
         return o;
+    }
+
+    /// <summary>
+    /// The language of a start without --lang: the system locale's (LC_ALL, then LC_MESSAGES, then
+    /// LANG, as POSIX orders them): "zh" for a Chinese locale, "en" for any other or none.
+    /// </summary>
+    public static string SystemLanguage(Func<string, string?> environment)
+    {
+        foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            var value = environment(name);
+            if (string.IsNullOrEmpty(value)) continue;
+            return value.StartsWith("zh", StringComparison.OrdinalIgnoreCase) ? "zh" : "en";
+        }
+        return "en";
+    }
+
+    /// <summary>
+    /// Checks that the session can write the file an option names, before it starts: the folder
+    /// exists, the name is not a folder, and a byte can be written (a full device refuses it).
+    /// Leaves an existing file as it was and no new one behind. Returns the full path.
+    /// </summary>
+    public static string CheckOutputFile(string option, string path, string? extension = null)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new ArgumentException($"{option} {Printable(path)}: not a usable path");
+        }
+        if (Directory.Exists(full)) throw new ArgumentException($"{option} {path}: is a folder, not a file");
+        if (extension != null && !full.EndsWith(extension, StringComparison.OrdinalIgnoreCase))
+            throw new ArgumentException($"{option} {path}: the file name must end in {extension}");
+        var folder = Path.GetDirectoryName(full);
+        if (folder != null && !Directory.Exists(folder)) throw new ArgumentException($"{option} {path}: the folder {folder} does not exist");
+        bool existed = File.Exists(full);
+        try
+        {
+            using (var probe = new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite))
+            {
+                long length = probe.CanSeek ? probe.Length : 0;
+                if (probe.CanSeek) probe.Seek(0, SeekOrigin.End);
+                probe.WriteByte(0);
+                probe.Flush(flushToDisk: true);
+                if (probe.CanSeek && probe.Length != length) probe.SetLength(length);
+            }
+            if (!existed) File.Delete(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!existed) { try { File.Delete(full); } catch (IOException) { /* nothing was made */ } }
+            // The system's text names the file again (" : 'path'"); the line already does.
+            var reason = e.Message;
+            int named = reason.IndexOf(" : '", StringComparison.Ordinal);
+            if (named > 0) reason = reason[..named];
+            throw new ArgumentException($"{option} {path}: cannot be written ({reason.TrimEnd('.')})");
+        }
+        return full;
+    }
+
+    /// <summary>The version of the build, e.g. "1.0.0 (a087640)".</summary>
+    public static string VersionText()
+    {
+        var info = typeof(AppOptions).Assembly
+            .GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion ?? "unknown";
+        int plus = info.IndexOf('+');
+        if (plus < 0) return info;
+        var commit = info[(plus + 1)..];
+        return $"{info[..plus]} ({(commit.Length > 7 ? commit[..7] : commit)})";
+    }
+
+    /// <summary>An argument as it can be shown on one line (control characters escaped).</summary>
+    internal static string Printable(string s)
+    {
+        if (!s.Any(char.IsControl)) return s;
+        var b = new System.Text.StringBuilder(s.Length + 8);
+        foreach (var c in s) b.Append(char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString());
+        return b.ToString();
     }
 }

@@ -32,4 +32,19 @@ public class FrameTimeRecorderTests : EngineTestBase
         }
         finally { File.Delete(path); }
     }
+
+    [Fact]
+    public void A_file_that_stops_taking_lines_ends_the_recording_with_one_warning()
+    {
+        if (!File.Exists("/dev/full")) return;
+        var lines = new Engine.Core.MemoryLogSink();
+        Engine.Core.Log.AddSink(lines);
+        try
+        {
+            using (new FrameTimeRecorder("/dev/full")) Frame(5000); // enough lines to overflow the writer's buffer
+        }
+        finally { Engine.Core.Log.RemoveSink(lines); }
+        var warning = Assert.Single(lines.Lines, l => l.Message.StartsWith("frame times:", StringComparison.Ordinal));
+        Assert.Contains("/dev/full", warning.Message);
+    }
 }

@@ -310,6 +310,41 @@ public sealed class PhysicsTests : EngineTestBase
     }
 
     [Fact]
+    public void A_sweep_finds_a_thin_wall_between_two_far_poses_nearest_first_and_skips_what_may_not_collide()
+    {
+        var mover = Box("Mover", Vector3.Zero, new Vector3(0.2f, 0.2f, 0.2f), body: true);
+        var rb = mover.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        Box("Pane", new Vector3(0, 0, 3), new Vector3(3, 3, 0.05f));
+        Box("Wall", new Vector3(0.5f, 0, 6), new Vector3(3, 3, 0.05f));
+        var zone = Box("Zone", new Vector3(0, 0, 1), Vector3.One);
+        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var ghost = Box("Ghost", new Vector3(0, 0, 4), new Vector3(3, 3, 0.05f));
+        ghost.Layer = 9;
+        Physics.IgnoreLayerCollision(mover.Layer, 9);
+        Frame();
+        var hits = new RaycastHit[8];
+
+        int n = rb.SweepTestNonAlloc(Vector3.UnitZ * 2f, hits, 10f, QueryTriggerInteraction.Collide);
+
+        Assert.Equal(new[] { "Zone", "Pane", "Wall" }, hits.Take(n).Select(h => h.Collider!.Name));
+        Assert.Equal(0.4f, hits[0].Distance, 3);
+        Assert.Equal(2.875f, hits[1].Distance, 3); // the box's front face reaches the pane's near face
+        Assert.Equal(2.975f, hits[1].Point.Z, 2);
+        Assert.True(Vector3.Dot(hits[1].Normal, -Vector3.UnitZ) > 0.99f);
+        // a shorter sweep stops short; triggers follow the query setting; a full buffer keeps the nearest
+        Assert.Equal(new[] { "Pane" }, hits.Take(rb.SweepTestNonAlloc(Vector3.UnitZ, hits, 5f, QueryTriggerInteraction.Ignore)).Select(h => h.Collider!.Name));
+        Assert.Equal(1, rb.SweepTestNonAlloc(Vector3.UnitZ, new RaycastHit[1], 10f, QueryTriggerInteraction.Ignore));
+        Assert.Equal(0, rb.SweepTestNonAlloc(-Vector3.UnitZ, hits, 10f));
+
+        // the sweep starts where the transform is now, even before a step has seen it there
+        mover.Transform.Position = new Vector3(0, 0, 2.95f);
+        n = rb.SweepTestNonAlloc(Vector3.UnitZ, hits, 1f, QueryTriggerInteraction.Ignore);
+        Assert.Equal("Pane", hits[0].Collider!.Name);
+        Assert.Equal(0f, hits[0].Distance);
+    }
+
+    [Fact]
     public void Ignored_collider_pair_passes_through()
     {
         var floor = Ground();

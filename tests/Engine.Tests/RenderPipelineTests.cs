@@ -177,6 +177,17 @@ public class RenderPipelineTests : EngineTestBase
         Assert.Equal((x, y, aw, ah), r);
     }
 
+    [Theory]
+    [InlineData(540, 960, 1920, 1080, 540, 960)]       // fits: unchanged
+    [InlineData(1080, 1920, 1920, 1080, 607, 1080)]    // too tall: scaled down, same shape
+    [InlineData(16384, 16384, 1280, 1024, 1024, 1024)]
+    [InlineData(4000, 200, 1280, 1024, 1280, 160)]     // never below the least height
+    [InlineData(2000, 4000, 0, 0, 2000, 4000)]         // the screen's size unknown
+    public void A_window_size_is_held_to_the_screen(int w, int h, int sw, int sh, int fw, int fh)
+    {
+        Assert.Equal((fw, fh), RaylibPlatform.FitToScreen(w, h, sw, sh));
+    }
+
     [Fact]
     public void Window_host_refuses_to_start_without_a_display()
     {

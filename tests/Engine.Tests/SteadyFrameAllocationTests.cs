@@ -41,6 +41,27 @@ public class SteadyFrameAllocationTests : UITestBase
     }
 
     [Fact]
+    public void Sweeping_a_flying_body_along_its_path_allocates_nothing_once_warm()
+    {
+        var mover = new GameObject("Mover");
+        mover.AddComponent<Engine.Physics.BoxCollider>().Size = new Vector3(0.2f, 0.2f, 0.2f);
+        var body = mover.AddComponent<Engine.Physics.Rigidbody>();
+        body.UseGravity = false;
+        for (int i = 0; i < 3; i++)
+        {
+            var wall = new GameObject("Wall" + i);
+            wall.Transform.Position = new Vector3(0, 0, 2 + 2 * i);
+            wall.AddComponent<Engine.Physics.BoxCollider>().Size = new Vector3(3, 3, 0.05f);
+        }
+        Frame();
+        var hits = new Engine.Physics.RaycastHit[8];
+        Assert.Equal(3, body.SweepTestNonAlloc(Vector3.UnitZ, hits, 10f));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) body.SweepTestNonAlloc(Vector3.UnitZ, hits, 10f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Layout_groups_lay_out_every_frame_without_garbage_and_follow_a_growing_row()
     {
         var canvas = MakeCanvas();

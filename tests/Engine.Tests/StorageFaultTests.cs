@@ -127,14 +127,94 @@ public class StorageFaultTests : EngineTestBase
         using (var probe = ProbeRun.Start("--die-at", step, _dir)) probe.WaitForSelfKill();
         Assert.False(File.Exists(DbPath), "half a store under the real name");
 
+        Assert.NotEmpty(Directory.GetFiles(_dir, PlayerPrefs.FileName + ".new-*"));
+
         PlayerPrefs.Open(_dir);
         Assert.Null(PlayerPrefs.SetAsidePath);
         Assert.True(PlayerPrefs.IsPersistent, PlayerPrefs.LastError);
+        Assert.Empty(Directory.GetFiles(_dir, PlayerPrefs.FileName + ".new-*")); // the dead run's scratch store
         PlayerPrefs.SetInt("TotalGold", 3);
         PlayerPrefs.Close();
         PlayerPrefs.Open(_dir);
         Assert.Equal(3, PlayerPrefs.GetInt("TotalGold"));
         Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Opening_a_store_removes_the_scratch_files_of_dead_processes_only()
+    {
+        PlayerPrefs.Open(_dir);
+        PlayerPrefs.SetInt("TotalGold", 7);
+        PlayerPrefs.Close();
+
+        using var dead = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false })!;
+        dead.WaitForExit();
+        using var live = Process.Start(new ProcessStartInfo("sleep", "60") { UseShellExecute = false })!;
+        try
+        {
+            string Scratch(string tail) => Path.Combine(_dir, $"{PlayerPrefs.FileName}.new-{tail}");
+            var gone = new[] { Scratch($"{dead.Id}"), Scratch($"{dead.Id}-wal"), Scratch($"{Environment.ProcessId}-journal") };
+            var kept = new[] { Scratch($"{live.Id}"), Scratch($"{live.Id}-wal"), Scratch("notes") };
+            foreach (var f in gone.Concat(kept)) File.WriteAllBytes(f, [1, 2, 3]);
+
+            PlayerPrefs.Open(_dir); // the store exists: nothing is created, the cleaning still runs
+
+            Assert.Equal(7, PlayerPrefs.GetInt("TotalGold"));
+            foreach (var f in gone) Assert.False(File.Exists(f), $"{f} of a dead process is still there");
+            foreach (var f in kept) Assert.True(File.Exists(f), $"{f} was removed");
+        }
+        finally { live.Kill(); }
+    }
+
+    // ---- two games on one folder ----
+
+    [Fact]
+    public void The_folder_lock_is_held_by_one_process_and_a_killed_holder_never_blocks()
+    {
+        using (var holder = ProbeRun.Start("--hold-lock", _dir))
+        {
+            holder.WaitForLines(1);
+            using (var second = DataFolderLock.Acquire(_dir))
+            {
+                Assert.False(second.IsHeld);
+                Assert.True(second.IsHeldElsewhere);
+                Assert.Null(second.Problem);
+            }
+            holder.Kill(); // SIGKILL: no chance to let go of the lock
+        }
+        Assert.True(File.Exists(Path.Combine(_dir, DataFolderLock.FileName)));
+
+        using var mine = DataFolderLock.Acquire(_dir);
+        Assert.True(mine.IsHeld, mine.Problem);
+        using (var again = DataFolderLock.Acquire(_dir)) Assert.True(again.IsHeldElsewhere); // a second handle in the same process too
+        using var other = ProbeRun.Start("--hold-lock", _dir);
+        var failure = Assert.Throws<Xunit.Sdk.XunitException>(() => other.WaitForLines(1));
+        Assert.Contains("elsewhere=True", failure.Message);
+    }
+
+    [Fact]
+    public void Two_processes_appending_to_the_log_and_the_analytics_log_keep_every_line()
+    {
+        const int Count = 400;
+        using var a = ProbeRun.Start("--append", _dir, $"{Count}", "a");
+        using var b = ProbeRun.Start("--append", _dir, $"{Count}", "b");
+        a.WaitForLines(1); // both have their files open before either writes
+        b.WaitForLines(1);
+        a.Send("go");
+        b.Send("go");
+        a.WaitForExit();
+        b.WaitForExit();
+
+        var events = File.ReadAllLines(Path.Combine(_dir, Engine.Analytics.AnalyticsLog.FileName));
+        var log = File.ReadAllLines(Path.Combine(_dir, FileLogSink.FileName));
+        foreach (var tag in new[] { "a", "b" })
+            for (int i = 0; i < Count; i++)
+            {
+                Assert.Single(events, l => l.Contains($"\"name\":\"{tag}:{i}\""));
+                Assert.Single(log, l => l.EndsWith($"[ERROR] {tag} {i}", StringComparison.Ordinal));
+            }
+        Assert.Equal(2 * Count, events.Length);
+        Assert.Equal(2 * Count, log.Length);
     }
 
     // ---- files left behind ----
@@ -268,6 +348,90 @@ public class StorageFaultTests : EngineTestBase
         Assert.Equal(150, PlayerPrefs.GetInt("TotalGold"));
     }
 
+    [Fact]
+    public void A_store_in_a_read_only_folder_starts_the_session_from_its_values_and_says_it_runs_from_memory()
+    {
+        var source = Path.Combine(_dir, "saved #1 ?%20 进度"); // every kind of character a file URI must escape
+        PlayerPrefs.Open(source);
+        PlayerPrefs.SetInt("CurrentLevel", 41);
+        PlayerPrefs.SetString("WeaponsGot", "0_5");
+        PlayerPrefs.Close();
+        var before = File.ReadAllBytes(Path.Combine(source, PlayerPrefs.FileName));
+
+        using (var folder = ReadOnlyFolder.Of(source, Path.Combine(_dir, "mounted #1 ?%20 进度")))
+        {
+            PlayerPrefs.Open(folder.Path);
+
+            Assert.True(PlayerPrefs.IsMemoryOnly);
+            Assert.Contains(folder.Path, PlayerPrefs.LastError);
+            Assert.Equal(41, PlayerPrefs.GetInt("CurrentLevel"));
+            Assert.Equal("0_5", PlayerPrefs.GetString("WeaponsGot"));
+            PlayerPrefs.SetInt("CurrentLevel", 42); // play goes on from memory
+            Assert.Equal(42, PlayerPrefs.GetInt("CurrentLevel"));
+            Assert.Contains("memory", Assert.Single(Errors));
+            PlayerPrefs.Close();
+
+            if (folder.IsMounted)
+            {
+                // No lock file can be made there: that is no other game holding the folder.
+                using var folderLock = DataFolderLock.Acquire(folder.Path);
+                Assert.False(folderLock.IsHeldElsewhere);
+                Assert.Contains("Read-only", folderLock.Problem);
+            }
+        }
+
+        Assert.Equal(before, File.ReadAllBytes(Path.Combine(source, PlayerPrefs.FileName)));
+    }
+
+    /// <summary>
+    /// A folder the store can only read: a read-only bind mount where the test may mount (root),
+    /// otherwise the same folder with the file opened read-only and its shared-memory file
+    /// impossible to make, which is what the mount gives SQLite.
+    /// </summary>
+    private sealed class ReadOnlyFolder : IDisposable
+    {
+        private readonly bool _mounted;
+        private readonly string? _blocker;
+        public string Path { get; }
+        public bool IsMounted => _mounted;
+
+        private ReadOnlyFolder(string path, bool mounted, string? blocker) { Path = path; _mounted = mounted; _blocker = blocker; }
+
+        public static ReadOnlyFolder Of(string source, string mountPoint)
+        {
+            Directory.CreateDirectory(mountPoint);
+            if (Run("mount", "--bind", source, mountPoint))
+            {
+                if (Run("mount", "-o", "remount,ro,bind", mountPoint)) return new ReadOnlyFolder(mountPoint, true, null);
+                Run("umount", mountPoint);
+            }
+            var shm = System.IO.Path.Combine(source, PlayerPrefs.FileName + "-shm");
+            File.CreateSymbolicLink(shm, System.IO.Path.Combine(source, "no-such-folder", "shm"));
+            PlayerPrefs.OpenModeForTests = SqliteOpenMode.ReadOnly;
+            return new ReadOnlyFolder(source, false, shm);
+        }
+
+        private static bool Run(string file, params string[] args)
+        {
+            try
+            {
+                var info = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+                foreach (var a in args) info.ArgumentList.Add(a);
+                using var p = Process.Start(info)!;
+                p.WaitForExit();
+                return p.ExitCode == 0;
+            }
+            catch (System.ComponentModel.Win32Exception) { return false; }
+        }
+
+        public void Dispose()
+        {
+            PlayerPrefs.OpenModeForTests = null;
+            if (_mounted) Run("umount", Path);
+            if (_blocker != null) File.Delete(_blocker);
+        }
+    }
+
     // ---- the child process ----
 
     /// <summary>One run of the store probe, its output lines collected as they come.</summary>
@@ -293,6 +457,7 @@ public class StorageFaultTests : EngineTestBase
             var dll = Path.Combine(AppContext.BaseDirectory, "StoreProbe.dll");
             var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
             {
+                RedirectStandardInput = true,
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
@@ -324,6 +489,13 @@ public class StorageFaultTests : EngineTestBase
                     throw new Xunit.Sdk.XunitException($"the probe printed {_lines.Count} of {n} lines; stderr: {Stderr}");
                 Take(line);
             }
+        }
+
+        /// <summary>Writes one line to the probe's input.</summary>
+        public void Send(string line)
+        {
+            _process.StandardInput.WriteLine(line);
+            _process.StandardInput.Flush();
         }
 
         public void Kill()

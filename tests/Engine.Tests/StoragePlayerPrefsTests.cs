@@ -258,4 +258,33 @@ public class StoragePlayerPrefsTests : EngineTestBase
             Application.PersistentDataPath = saved;
         }
     }
+
+    [Theory]
+    // XDG_DATA_HOME, HOME ("~" = an existing folder), the folder expected ("~" and "!" = none, with this reason)
+    [InlineData("/srv/data", null, "/srv/data/throwline")]
+    [InlineData("/srv/data", "~", "/srv/data/throwline")]
+    [InlineData(null, "~", "~/.local/share/throwline")]
+    [InlineData("", "~", "~/.local/share/throwline")]
+    [InlineData("data", "~", "~/.local/share/throwline")]          // relative: ignored
+    [InlineData("./data", "~", "~/.local/share/throwline")]
+    [InlineData(null, "/no/such/home", "!does not exist")]
+    [InlineData("data", "/no/such/home", "!does not exist")]
+    [InlineData(null, "home", "!not an absolute path")]
+    [InlineData(null, "", "!HOME is empty")]
+    [InlineData(null, null, "!HOME is empty")]
+    public void The_default_data_folder_follows_the_XDG_rules_and_never_the_current_directory(string? xdg, string? home, string expected)
+    {
+        string? Home(string? s) => s?.Replace("~", _dir);
+        var path = Application.DataPathFor(Home(xdg), Home(home), out var problem);
+        if (expected.StartsWith('!'))
+        {
+            Assert.Null(path);
+            Assert.Contains(expected[1..], problem);
+        }
+        else
+        {
+            Assert.Equal(Home(expected), path);
+            Assert.Null(problem);
+        }
+    }
 }

@@ -11,8 +11,15 @@ internal static class TestDataFolder
 #pragma warning restore CA2255
     internal static void Init()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "throwline-tests", "Engine-" + Environment.ProcessId);
+        var top = Path.Combine(Path.GetTempPath(), "throwline-tests");
+        var dir = Path.Combine(top, "Engine-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
         Application.PersistentDataPath = dir;
+        // Gone with the test run; the shared parent too once no other run uses it.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            try { Directory.Delete(top); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        };
     }
 }

@@ -66,10 +66,12 @@ public class AdManagerTests : GameTestBase
             // answered at once, and the slot keeps its listener
             Assert.Equal(new[] { "inter True" }, _calls);
             Assert.Same(listener, ads.InterstitialPlayEventHandler);
+            Assert.False(ads.CloseAdOnScreen()); // the back key goes to the windows
             return;
         }
         Assert.Empty(_calls);
-        Service(ads).Close();
+        Assert.True(ads.CloseAdOnScreen()); // the back key closes it as its close button does
+        Assert.False(ads.CloseAdOnScreen());
         Assert.Equal(new[] { "inter True" }, _calls);
         Assert.Null(ads.InterstitialPlayEventHandler);
         Assert.True(ads.Adapter!.IsIntersititialReady()); // the next one is loading already
@@ -139,19 +141,20 @@ public class AdManagerTests : GameTestBase
     }
 
     [Fact]
-    public void Rewarded_video_closed_early_leaves_the_play_listener_uncalled_and_assigned()
+    public void Rewarded_video_closed_early_answers_the_play_listener_false_once()
     {
         var ads = Installed();
-        var play = Listener("play");
-        ads.RewardPlayEventHandler = play;
+        ads.RewardPlayEventHandler = Listener("play");
         ads.RewardShutDownEventHandler = Listener("shut");
         ads.ShowRewardedVedio();
         Seconds(1f);
         Service(ads).Close();
+        Seconds(Service(ads).CountdownSeconds);
 
-        Assert.Equal(new[] { "shut False" }, _calls);
+        // Every screen waiting on the video hears that it ended, so none is left stuck.
+        Assert.Equal(new[] { "play False", "shut False" }, _calls);
         Assert.False(ads.IsPlayReward);
-        Assert.Same(play, ads.RewardPlayEventHandler);
+        Assert.Null(ads.RewardPlayEventHandler);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 extern alias TableTool;
+using System.Diagnostics;
 using TableTool::TavikFramework.EditorExtended;
 
 namespace Game.Tests;
@@ -136,6 +137,61 @@ public sealed class GeneratorCommandTests : IDisposable
         Assert.Equal("2", File.ReadAllText(Path.Combine(moved, "sub", "b.txt")));
         Assert.False(File.Exists(Path.Combine(from, "a.csv")));
         Assert.True(File.Exists(Path.Combine(from, "a.csv.meta")));
+    }
+
+    // A fresh clone of the tables and their sheets, converted again by the tool in a process of its
+    // own: unchanged sheets leave the clone as it was checked out.
+    [Fact]
+    public void Converting_unchanged_spreadsheets_in_a_fresh_clone_leaves_git_status_clean()
+    {
+        var origin = Directory.CreateDirectory(Path.Combine(_root, "origin")).FullName;
+        foreach (var file in new[] { ".gitattributes", ".gitignore" })
+            File.Copy(Path.Combine(RepoPaths.Root, file), Path.Combine(origin, file));
+        var sheets = Directory.CreateDirectory(Path.Combine(origin, "content", "XLSX")).FullName;
+        foreach (var file in Directory.GetFiles(Path.Combine(RepoPaths.Root, "content", "XLSX")))
+            File.Copy(file, Path.Combine(sheets, Path.GetFileName(file)));
+        // the tables as the repository holds them, whatever line ends this checkout gave them
+        var tables = Directory.CreateDirectory(Path.Combine(origin, "content", "StreamingAssets", "csv")).FullName;
+        foreach (var file in Directory.GetFiles(RepoPaths.ShippedCsv))
+            File.WriteAllText(Path.Combine(tables, Path.GetFileName(file)), File.ReadAllText(file).Replace("\r\n", "\n"));
+        Git(origin, "init", "-q");
+        Git(origin, "add", "-A");
+        Git(origin, "-c", "user.name=t", "-c", "user.email=t@t", "commit", "-q", "-m", "tables");
+        var clone = Path.Combine(_root, "clone");
+        Git(_root, "clone", "-q", origin, clone);
+
+        foreach (var command in new[] { "xlsx2csv", "xlsx2cs" })
+        {
+            var (code, output) = Run(Dotnet(), typeof(EditorMenuExtention).Assembly.Location, command, "--content", Path.Combine(clone, "content"));
+            Assert.True(code == 0, $"{command}: {output}");
+            Assert.Contains("Weapons  文件生成成功！", output);
+        }
+
+        Assert.Equal("", Git(clone, "status", "--porcelain", "--untracked-files=all"));
+        Assert.True(File.Exists(Path.Combine(clone, "content", "StreamingAssets", "csvList.txt")));
+    }
+
+    private static string Dotnet() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+
+    private static string Git(string dir, params string[] args)
+    {
+        var (code, output) = Run("git", new[] { "-C", dir }.Concat(args).ToArray());
+        Assert.True(code == 0, $"git {string.Join(' ', args)}: {output}");
+        return output;
+    }
+
+    private static (int Code, string Output) Run(string program, params string[] args)
+    {
+        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        // a user's or CI's git settings must not decide the line ends
+        info.Environment["GIT_CONFIG_GLOBAL"] = "/dev/null";
+        info.Environment["GIT_CONFIG_NOSYSTEM"] = "1";
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(120_000)) { process.Kill(entireProcessTree: true); throw new TimeoutException(program + " did not finish"); }
+        return (process.ExitCode, output.Result + error.Result);
     }
 
     private static string StripCreated(string code) =>

@@ -17,28 +17,73 @@ public class GeneratorTests
     {
         { new object?[] { "a,b", "c" }, "\"a,b\",c\r\n" },
         { new object?[] { "x\"y", "z" }, "\"x\"\"y\",z\r\n" },
-        { new object?[] { "l1\r\nl2", "z" }, "\"l1\r\nl2\",z\r\n" },
-        { new object?[] { "l1\nl2", "z" }, "l1\nl2,z\r\n" },
+        // the reader takes a line's last cell as it stands, so only a comma gets it quoted
+        { new object?[] { "1", "Say \"hi\" now" }, "1,Say \"hi\" now\r\n" },
+        { new object?[] { "1", "\"hi\", she said" }, null! },
+        { new object?[] { "1", "hi, \"you\"" }, "1,\"hi, \"\"you\"\"\"\r\n" },
         { new object?[] { "", null, 1.5, true }, ",,1.5,True\r\n" },
     };
 
     [Theory]
     [MemberData(nameof(WriterRows))]
-    public void CSVWriter_quotes_only_what_needs_it(object?[] row, string line)
+    public void CSVWriter_quotes_only_what_needs_it(object?[] row, string? line)
     {
         var writer = new CSVWriter();
+        if (line == null)
+        {
+            Assert.Throws<ArgumentException>(() => writer.AddRow(row));
+            return;
+        }
         writer.AddRow(row);
         Assert.Equal(line, writer.ToString());
+    }
+
+    [Theory]
+    [InlineData("l1\nl2", "a line break")]
+    [InlineData("l1\r\nl2", "a line break")]
+    [InlineData("x\",y", "a double quote followed by a comma")]
+    [InlineData("bell\u0007", "U+0007")]
+    [InlineData("\uFFFD", "U+FFFD")]
+    public void CSVWriter_refuses_what_no_table_line_can_carry(string value, string why)
+    {
+        Assert.Contains(why, CSVWriter.Unwritable(value));
+        var e = Assert.Throws<ArgumentException>(() => new CSVWriter().AddRow(new object?[] { "1", value, "z" }));
+        Assert.Contains("value 1", e.Message);
+        Assert.Null(CSVWriter.Unwritable("tab\there, \"quoted\" and 中文"));
     }
 
     [Fact]
     public void A_written_line_reads_back_as_the_same_values()
     {
-        // Values the reader's grammar can hold: no quote right before a comma, none in a line's last cell.
-        var rows = new List<List<string>> { new() { "a,b", "c" }, new() { "say \"hi\" twice, ok", "x\ny", "" }, new() { "", "last" } };
+        var rows = new List<List<string>> { new() { "a,b", "c" }, new() { "say \"hi\" twice, ok", "\"", "" }, new() { "", "\"last\"" } };
         var reader = new CSVReader(new CSVWriter(rows).ToString());
         Assert.Equal(3, reader.Row);
         for (int r = 0; r < rows.Count; r++) Assert.Equal(rows[r], reader.GetRow(r));
+    }
+
+    // Every short text over the characters that matter to the grammar, in every place of a row:
+    // the writer either refuses it or the reader gives it back unchanged.
+    [Fact]
+    public void Every_value_the_writer_accepts_reads_back_unchanged()
+    {
+        var alphabet = new[] { 'a', ',', '"', ' ' };
+        var values = new List<string> { "" };
+        for (int length = 1; length <= 4; length++)
+            values.AddRange(values.Where(v => v.Length == length - 1).SelectMany(v => alphabet.Select(c => v + c)).ToList());
+        int written = 0;
+        foreach (var value in values)
+            foreach (var row in new[] { new[] { value }, new[] { value, "x" }, new[] { "x", value }, new[] { "x", value, "y" } })
+            {
+                if (row.Any(v => CSVWriter.Unwritable(v) != null)) continue;
+                var writer = new CSVWriter();
+                writer.AddRow(row);
+                var read = new CSVReader(writer.ToString());
+                // a row of one empty value is an empty line, which the reader drops
+                if (row.Length == 1 && value.Length == 0) { Assert.Equal(0, read.Row); continue; }
+                Assert.True(read.Row == 1 && read.GetRow(0).SequenceEqual(row), $"[{string.Join("|", row)}] read back as [{string.Join("|", read.Row == 0 ? Array.Empty<string>() : read.GetRow(0))}] from {writer}");
+                written++;
+            }
+        Assert.True(written > 1000, $"only {written} rows written");
     }
 
     public static TheoryData<string, string, string?> TypeWords => new()
@@ -113,8 +158,8 @@ public class GeneratorTests
             "编号,名称,价格,启用,触发,位置,标签,奖励,系数,备注\r\n" +
             "ID,Name,Price,Enabled,Trigger,Position,Tags,Rewards,Scale,Note\r\n" +
             "int,string,int,bool,En_ConditionType,Vector3,List<int>,Dic<int|string>,float,\r\n" +
-            "1,\"Desk, \"\"oak\"\"\",120,True,GameStart,\"(1,2,3)\",1;2;3,1|a;2|b,0.5,first row\r\n" +
-            "2,台灯,80,False,GameRun,\"(0,0.5,-1)\",,3|c,1.25,\r\n", csv);
+            "1,\"Desk, \"\"oak\"\"\",120,TRUE,GameStart,\"(1,2,3)\",1;2;3,1|a;2|b,0.5,first row\r\n" +
+            "2,台灯,80,FALSE,GameRun,\"(0,0.5,-1)\",,3|c,1.25,\r\n", csv);
 
         // The committed class is exactly what the spreadsheet command writes for it.
         var committed = File.ReadAllText(Path.Combine(RepoPaths.Fixtures, "ShopItems.cs"));

@@ -25,7 +25,7 @@ public class TableFaultTests : TableTestBase
 
     private static string Shipped(string file) => File.ReadAllText(Path.Combine(RepoPaths.ShippedCsv, file));
 
-    private static List<string> LinesOf(string text) => text.Split('\n').Where(l => l.Length > 0).ToList();
+    private static List<string> LinesOf(string text) => text.Replace("\r\n", "\n").Split('\n').Where(l => l.Length > 0).ToList();
 
     private static string Join(IEnumerable<string> lines) => string.Join("\n", lines) + "\n";
 
@@ -34,27 +34,14 @@ public class TableFaultTests : TableTestBase
     {
         ("empty", _ => "", _ => "the file is empty"),
         ("header lines only in part", t => Join(LinesOf(t).Take(2)), _ => "the file has 2 line(s)"),
-        ("last row cut before its last column", t =>
-            {
-                var lines = LinesOf(t);
-                lines[^1] = lines[^1][..lines[^1].LastIndexOf(',')];
-                return Join(lines);
-            }, t => $"row {LinesOf(t).Count}, column "),
-        ("row cut inside a quoted cell", t => Join(LinesOf(t)) + "\"1,Office", t => $"row {LinesOf(t).Count + 1}, column 1"),
+        ("row cut inside a quoted cell", t => Join(LinesOf(t)) + "\"1,Office", t => $"row {LinesOf(t).Count + 1}, column 0"),
+        ("a quote opened and never closed", t => Insert(t, "\""), _ => "opens a quoted cell that never closes"),
         ("NUL byte in a cell", t => Insert(t, "\0"), t => $"row {LinesOf(t).Count}, column 1"),
         ("undecodable bytes", t => Insert(t, "\uFFFD"), _ => "holds U+FFFD"),
         ("mixed line endings", MixLineEndings, _ => "the file mixes CR LF and LF line endings"),
         ("binary header", _ => "\u0089PNG\r\n\u001a\n\0\0\0\rIHDR\0\0\u0001\0", _ => "line(s)"),
         ("control bytes through the rows", t => t.Replace(",", ",\u0001"), _ => "U+0001"),
         ("huge text", t => t + new string('x', TavikFramework.TableShape.MaxChars), _ => "characters are refused"),
-        ("a hundred thousand columns", t => t.TrimEnd('\n') + new string(',', 100_000) + "x\n", _ => "lies beyond the table's"),
-        ("a row repeating the key of the one above", t => Join(LinesOf(t).Append(LinesOf(t)[^1])), t => $"row {LinesOf(t).Count + 1}, column 0"),
-        ("names line shifted", t =>
-            {
-                var lines = LinesOf(t);
-                lines[1] = "Extra," + lines[1];
-                return Join(lines);
-            }, _ => "row 2, column 0"),
     };
 
     // CR LF everywhere but before the last line, which the reader then takes as part of the line above.
@@ -110,6 +97,120 @@ public class TableFaultTests : TableTestBase
         Assert.True(error.Length < 1000, $"the message is {error.Length} characters long");
         Assert.DoesNotContain('\0', error);
         if (file == "Level.csv") Assert.False(DataModel.LevelConfigInit);
+    }
+
+    public static TheoryData<string> TableNames()
+    {
+        var data = new TheoryData<string>();
+        foreach (var t in Tables) data.Add(t.File);
+        return data;
+    }
+
+    private static int Count(object? table) => table switch
+    {
+        System.Collections.ICollection c => c.Count,
+        _ => throw new InvalidOperationException("not a table"),
+    };
+
+    // Cells are taken by position: a notes column, a renamed names line, a short row whose missing
+    // cells are texts and, in a list table, a repeated key are all tables the game reads.
+    [Theory]
+    [MemberData(nameof(TableNames))]
+    public void What_the_grammar_allows_loads_by_position(string file)
+    {
+        var table = TableOf(file);
+        var shipped = Shipped(file);
+        var lines = LinesOf(shipped);
+        var properties = table.Record.GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.DeclaredOnly)
+            .OrderBy(p => p.MetadataToken).ToArray();
+        var model = DataModel.Instance;
+
+        // a notes column on every line, the names line in other words
+        var noted = lines.Select((l, i) => l + (i == 0 ? ",备注" : i == 1 ? ",Notes" : i == 2 ? ",string" : ",see the sheet, row " + i)).ToList();
+        noted[1] = string.Join(",", noted[1].Split(',').Select(n => "Renamed" + n));
+        table.Load(model, Join(noted));
+        Assert.Empty(Errors());
+        Assert.Equal(lines.Count - 3, Count(table.Get(model)));
+        var expected = RowsAsRead(shipped, table);
+        var read = RowsAsRead(Join(noted), table);
+        Assert.Equal(expected, read);
+
+        // the last row without its trailing text cells
+        int keep = properties.Length;
+        while (keep > 1 && properties[keep - 1].PropertyType == typeof(string)) keep--;
+        if (keep < properties.Length)
+        {
+            var shortened = lines.ToList();
+            shortened[^1] = string.Join(",", shortened[^1].Split(',').Take(keep));
+            table.Load(model, Join(shortened));
+            Assert.Empty(Errors());
+            var got = table.Get(model)!;
+            var last = got is System.Collections.IDictionary d ? d.Values.Cast<object>().Last() : ((System.Collections.IEnumerable)got).Cast<object>().Last();
+            for (int i = keep; i < properties.Length; i++) Assert.Equal("", properties[i].GetValue(last));
+        }
+
+        // a repeated key refuses only a table read as a dictionary
+        table.Load(model, Join(lines.Append(lines[^1])));
+        if (file == "LanguageConfig.csv")
+        {
+            var error = Assert.Single(Errors());
+            Assert.Contains($"row {lines.Count + 1}, column 0 (Key): ", error);
+            Assert.Contains("repeats a key of an earlier row", error);
+        }
+        else
+        {
+            Assert.Empty(Errors());
+            Assert.Equal(lines.Count - 2, Count(table.Get(model)));
+        }
+    }
+
+    // The rows as the record reads them, property by property, so two texts can be compared.
+    private static List<string> RowsAsRead(string text, Table table)
+    {
+        var model = new DataModel();
+        table.Load(model, text);
+        var records = table.Get(model) is System.Collections.IDictionary d ? d.Values.Cast<object>() : ((System.Collections.IEnumerable)table.Get(model)!).Cast<object>();
+        return records.Select(r => string.Join("|", r.GetType().GetProperties().Select(p => Convert.ToString(p.GetValue(r), System.Globalization.CultureInfo.InvariantCulture)))).ToList();
+    }
+
+    [Fact]
+    public void A_short_row_that_lacks_a_number_is_refused_with_the_place_even_while_the_log_is_off()
+    {
+        var model = DataModel.Instance;
+        var lines = LinesOf(Shipped("Weapons.csv"));
+        lines[4] = string.Join(",", lines[4].Split(',').Take(4));
+        // start-up keeps the log off; a damaged table is reported all the same
+        Log.Enabled = false;
+        try { model.LoadWeaponCSVCallBack(Join(lines)); }
+        finally { Log.Enabled = true; }
+
+        Assert.Null(model.WeaponsConfigs);
+        Assert.Equal(new[] { "csv/Weapons.csv: row 5, column 4 (Price): \"\" is empty; expected an int; the table is not loaded" }, Errors());
+    }
+
+    // As `head -c N` leaves it: every cut inside the last line, the last cell included.
+    [Theory]
+    [MemberData(nameof(TableNames))]
+    public void A_file_cut_inside_its_last_row_is_refused_with_the_row(string file)
+    {
+        var table = TableOf(file);
+        foreach (var crlf in new[] { false, true })
+        {
+            var whole = Join(LinesOf(Shipped(file)));
+            if (crlf) whole = whole.Replace("\n", "\r\n");
+            int rows = LinesOf(whole).Count;
+            int lastLine = whole.LastIndexOf('\n', whole.Length - 2) + 1;
+            for (int cut = lastLine + 1; cut < whole.Length; cut++)
+            {
+                var model = new DataModel();
+                table.Load(model, whole[..cut]);
+                Assert.Null(table.Get(model));
+                var error = Assert.Single(Errors());
+                Assert.StartsWith($"csv/{file}: row {rows}, column ", error);
+                Assert.Contains("the file was cut inside this row", error);
+                lock (Lines.Lines) Lines.Lines.Clear();
+            }
+        }
     }
 
     [Fact]
@@ -222,9 +323,10 @@ public class TableFaultTests : TableTestBase
     [Theory]
     [InlineData("", "csv/Level.csv: the file is empty")]
     [InlineData("\u0089PNG\r\n\u001a\n\0\0\0\rIHDR\r\n\0\0\0\0\r\n", "csv/Level.csv: row 2, column 0 (ID): \"\\u001A\\u000A")]
-    [InlineData("a,b,c,d\nID,SceneID,LevelPrefab,Target\nint,string,string,int\n1,Office,Levels/L1\n", "csv/Level.csv: row 4, column 3 (Target): \"\" is missing: the row ends after 3 of the table's 4 columns")]
+    [InlineData("a,b,c,d\nID,SceneID,LevelPrefab,Target\nint,string,string,int\n1,Office,Levels/L1\n", "csv/Level.csv: row 4, column 3 (Target): \"\" is empty; expected an int")]
     public void At_start_up_a_level_table_of_the_wrong_shape_is_explained_on_screen(string table, string reason)
     {
+        CopyShippedTables();
         WriteTable("Level.csv", table);
         var root = new GameObject("Canvas_Root") { Tag = "Canvas_Root" };
         root.AddComponent<Engine.UI.RectTransform>();

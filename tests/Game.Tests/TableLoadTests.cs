@@ -9,11 +9,6 @@ public class TableLoadTests : TableTestBase
     private static readonly string[] Files =
         { "Level.csv", "RewardLevel.csv", "Targets.csv", "Weapons.csv", "LanguageConfig.csv", "WeaponBuffer.csv", "NewPlayerConfigs.csv" };
 
-    private void CopyShippedTables()
-    {
-        foreach (var f in Files) File.Copy(Path.Combine(RepoPaths.ShippedCsv, f), Path.Combine(CsvFolder, f));
-    }
-
     private static int DataRows(string file) => new CSVReader(File.ReadAllText(Path.Combine(RepoPaths.ShippedCsv, file))).Row - 3;
 
     [Fact]

@@ -20,6 +20,12 @@ public abstract class TableTestBase : GameTestBase
 
     protected void WriteTable(string name, string text) => File.WriteAllText(Path.Combine(CsvFolder, name), text);
 
+    /// <summary>The seven shipped tables into this test's data folder.</summary>
+    protected void CopyShippedTables()
+    {
+        foreach (var f in Directory.GetFiles(RepoPaths.ShippedCsv, "*.csv")) File.Copy(f, Path.Combine(CsvFolder, Path.GetFileName(f)), overwrite: true);
+    }
+
     /// <summary>Error lines of the engine log, in order.</summary>
     protected List<string> Errors() { lock (Lines.Lines) return Lines.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList(); }
 

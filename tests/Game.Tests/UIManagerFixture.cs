@@ -14,6 +14,9 @@ public sealed class ProbeWindow : BaseUI
     public UINodeTypeEnum node = UINodeTypeEnum.PopUp;
     public UIShowModeEnum mode = UIShowModeEnum.Parallel;
     public UITransparentEnum mask = UITransparentEnum.NoPenetratingMiddle;
+    public bool backClosable;
+
+    public override bool IsBackClosable => backClosable;
 
     public Canvas? WindowCanvas => _rootCanvas;
     public bool CanvasOn => _rootCanvas != null && _rootCanvas.Enabled;
@@ -82,9 +85,9 @@ public sealed class UIRootFixture
         _shelf = new GameObject("Templates");
         _shelf.SetActive(false);
         Add(Main, UINodeTypeEnum.PopUp, UIShowModeEnum.Parallel, UITransparentEnum.NoPenetratingTotal);
-        Add(Market, UINodeTypeEnum.PopUp, UIShowModeEnum.Stack, UITransparentEnum.NoPenetratingMiddle);
+        Add(Market, UINodeTypeEnum.PopUp, UIShowModeEnum.Stack, UITransparentEnum.NoPenetratingMiddle, backClosable: true);
         Add(Lose, UINodeTypeEnum.PopUp, UIShowModeEnum.Stack, UITransparentEnum.NoPenetratingMiddle);
-        Add(Sign, UINodeTypeEnum.PopUp, UIShowModeEnum.Stack, UITransparentEnum.NoPenetratingMiddle);
+        Add(Sign, UINodeTypeEnum.PopUp, UIShowModeEnum.Stack, UITransparentEnum.NoPenetratingMiddle, backClosable: true);
         Add(Tip, UINodeTypeEnum.PopUp, UIShowModeEnum.Parallel, UITransparentEnum.NoPenetratingMiddle);
         Add(Unique, UINodeTypeEnum.PopUp, UIShowModeEnum.Unique, UITransparentEnum.NoPenetratingLow);
         Add(Loading, UINodeTypeEnum.Fixed, UIShowModeEnum.Parallel, UITransparentEnum.NoPenetratingLow);
@@ -95,7 +98,7 @@ public sealed class UIRootFixture
         _templates[Bare] = bare;
     }
 
-    public GameObject Add(string name, UINodeTypeEnum node, UIShowModeEnum mode, UITransparentEnum mask)
+    public GameObject Add(string name, UINodeTypeEnum node, UIShowModeEnum mode, UITransparentEnum mask, bool backClosable = false)
     {
         var go = new GameObject(name[(name.IndexOf('/') + 1)..], _shelf.Transform);
         go.AddComponent<RectTransform>();
@@ -106,6 +109,7 @@ public sealed class UIRootFixture
         w.node = node;
         w.mode = mode;
         w.mask = mask;
+        w.backClosable = backClosable;
         _templates[name] = go;
         return go;
     }

@@ -283,13 +283,36 @@ public class UIManagerTests : GameTestBase
     }
 
     [Fact]
-    public void The_back_action_closes_the_top_stacked_window()
+    public void The_back_action_closes_the_top_closable_window_and_nothing_under_a_blocking_one()
     {
         new UIRootFixture().Install();
+        var main = ShowStarted(Main);
         var market = ShowStarted(Market);
+        var sign = ShowStarted(Sign);
+
+        // The top stacked window closes through the manager: the one below comes back.
         Ui.OnEscapeCallback();
-        Assert.False(market.IsShowing || market.GameObject.ActiveSelf);
-        Ui.OnEscapeCallback(); // empty stack: nothing
+        Assert.False(sign.IsShowing || sign.GameObject.ActiveSelf);
+        Assert.True(market.IsShowing && market.CanvasOn);
+
+        // A guide that lets touches through is looked past.
+        ShowStarted(Guide);
+        Ui.OnEscapeCallback();
+        Assert.False(market.IsShowing);
+
+        // A window without a close of its own keeps what it covers.
+        ShowStarted(Market);
+        var lose = ShowStarted(Lose);
+        Ui.OnEscapeCallback();
+        Assert.True(lose.IsShowing);
+        Ui.Close(Lose);
+        Assert.True(market.IsShowing);
+        Ui.OnEscapeCallback();
+
+        // Only the main screen is left: nothing happens.
+        Ui.OnEscapeCallback();
+        Assert.True(main.IsShowing);
+        Assert.False(market.IsShowing);
     }
 
     [Fact]

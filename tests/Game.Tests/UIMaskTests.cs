@@ -133,6 +133,23 @@ public class UIMaskTests : GameTestBase
         registry.RemoveUIBehavior(Main);
         Assert.Null(registry.GetBehavior(Main));
     }
+
+    [Fact]
+    public void The_main_screen_drops_only_its_own_mask_whichever_first_show_comes_last()
+    {
+        var main = ((BaseUI)Ui.Show(Main)).GameObject;
+        Frame();
+        UIMaskManager.Instance.HideMaskOf(main);
+        Assert.Equal("Main", HitAtCentre());
+
+        // A market put up before the main screen's (late) show keeps its mask.
+        Ui.Show(Market);
+        UIMaskManager.Instance.HideMaskOf(main);
+        Assert.Equal("Panel_Mask", HitAtCentre());
+
+        Ui.Close(Market);
+        Assert.Equal("Main", HitAtCentre());
+    }
 }
 
 public class UIMaskWithoutCameraTests : GameTestBase

@@ -7,6 +7,10 @@ using Engine.Storage;
 //
 //   StoreProbe <data dir> <first sequence> [<count> [<key prefix>]]
 //   StoreProbe --die-at <step> <data dir>     (kills itself at that step of creating the store)
+//   StoreProbe --hold-lock <data dir>         (holds the folder's lock until killed or its input ends)
+//   StoreProbe --append <data dir> <count> <tag>
+//                                             (opens the log and the analytics log, prints "ready",
+//                                              waits for a line on its input, then appends count lines to each)
 //
 // Without a count it writes until killed. Every write goes to one of a few keys of each kind
 // (int, float, string) chosen by the sequence number; the store is closed and reopened now and
@@ -18,6 +22,27 @@ if (args is ["--die-at", var step, var dir])
     PlayerPrefs.Open(dir);
     Console.Out.WriteLine("ERR never reached " + step);
     return 3;
+}
+if (args is ["--hold-lock", var lockDir])
+{
+    using var folderLock = DataFolderLock.Acquire(lockDir);
+    Console.Out.WriteLine(folderLock.IsHeld ? "locked" : $"ERR not locked: elsewhere={folderLock.IsHeldElsewhere} problem={folderLock.Problem}");
+    Console.In.ReadLine();
+    return 0;
+}
+if (args is ["--append", var appendDir, var countText, var tag])
+{
+    int lines = int.Parse(countText, CultureInfo.InvariantCulture);
+    using var analytics = new Engine.Analytics.AnalyticsLog(appendDir);
+    using var log = new FileLogSink(appendDir);
+    Console.Out.WriteLine("ready");
+    Console.In.ReadLine();
+    for (int i = 0; i < lines; i++)
+    {
+        analytics.Append(Engine.Analytics.AnalyticsKind.Design, $"{tag}:{i}");
+        log.Write(Engine.Core.LogLevel.Error, $"{tag} {i}"); // an error line is written at once
+    }
+    return analytics.DroppedCount == 0 && log.IsEnabled ? 0 : 3;
 }
 if (args.Length < 2 || !long.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out long seq))
 {

@@ -50,7 +50,25 @@ public static class UiArt
         new("Sprites/UI/Upgrade_Speed", 128, 128, Speedometer),
         new("Sprites/UI/Upgrade_Power", 128, 128, Dumbbell),
         new("Sprites/Tutorial/Colleague", 256, 256, Colleague, Scale: 2f),
+        new("Sprites/UI/AppIcon", 128, 128, AppIcon),
     };
+
+    // The window's icon: a throw bending round to a target, on the office's blue.
+    private static void AppIcon(Pen p)
+    {
+        p.Part(Box(4, 4, 120, 120, 26), Paint.Vertical(4, Rgba.Hex("#4F8DFF"), 124, Rgba.Hex("#2A4FB8")));
+        p.Shine(Box(12, 10, 104, 10, 5), 0.25f);
+        p.Part(Ring(90, 38, 20, 8), Red);
+        p.Part(Circle(90, 38, 8), Red);
+        for (int i = 0; i <= 6; i++)
+        {
+            // a quadratic bend from the thrower (bottom left) out to the right and up to the target
+            float t = i / 7f, u = 1 - t;
+            float x = u * u * 24 + 2 * u * t * 104 + t * t * 84, y = u * u * 106 + 2 * u * t * 96 + t * t * 52;
+            p.Part(Circle(x, y, 4.5f + 2.5f * u), Rgba.White);
+        }
+        p.Part(Box(14, 96, 26, 16, 5), Pen.GoldPaint(96, 112));
+    }
 
     private static void Coin(Pen p)
     {

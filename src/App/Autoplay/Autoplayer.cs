@@ -114,18 +114,24 @@ public sealed partial class Autoplayer : IDisposable
     }
 
     /// <summary>
-    /// Runs frames until the levels are played, an error shows, or the host quits; writes the
-    /// summary and returns the exit status (0 only when every level was played).
+    /// Runs frames until the levels are played, an error shows, the host quits or
+    /// <paramref name="maxFrames"/> have run; writes the summary and returns the exit status (0
+    /// only when every level was played).
     /// </summary>
-    public int Play(IPlatform platform)
+    public int Play(IPlatform platform, int? maxFrames = null)
     {
-        while (!Done && !Runtime.QuitRequested && !platform.QuitRequested)
+        long frames = 0;
+        while (!Done && !Runtime.QuitRequested && !platform.QuitRequested && !(frames >= maxFrames))
         {
             float dt = platform.NextFrameDelta();
             BeforeFrame(dt);
             Runtime.Step(dt);
+            frames++;
         }
-        if (!Done) Error = $"the game closed after {_played} of {_levels} levels";
+        if (!Done)
+            Error = frames >= maxFrames
+                ? $"stopped at --frames {maxFrames} after {_played} of {_levels} levels"
+                : $"the game closed after {_played} of {_levels} levels";
         if (Finished)
         {
             Soak.End();

@@ -117,8 +117,8 @@ public sealed class SoakMonitor
             if (r.Result == "won") Wins++;
             if (_lastOrdinary is { } prev)
             {
-                // Past the table's last row the level number starts again at 1.
-                int next = prev.Level >= levels ? 1 : prev.Level + 1;
+                // The level number goes on past the table's last row.
+                int next = prev.Level + 1;
                 if (prev.Result == "won" && r.Level != next)
                     Break($"after {where}: level {prev.Level} was won, yet the next level played was {r.Level}");
                 if (prev.Result != "won" && r.Level > prev.Level)

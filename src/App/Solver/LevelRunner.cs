@@ -192,5 +192,7 @@ public sealed class LevelRunner : IDisposable
         PlayerPrefs.Close();
         if (!_ownsDir) return;
         try { Directory.Delete(_dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        // the shared parent goes too once no other runner uses it
+        try { Directory.Delete(Path.GetDirectoryName(_dataDir)!); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -213,9 +213,9 @@ public sealed class LocalAdService
         canvas.OverrideSorting = true;
         root.AddComponent<LocalAdView>().Service = this;
 
-        // the dark background also swallows every click meant for the game below
+        // the opaque background hides the window the ad was asked from and swallows every click meant for it
         var bg = Node("Background", root.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).GameObject.AddComponent<Image>();
-        bg.Color = new Color(0f, 0f, 0f, 0.85f);
+        bg.Color = new Color(0.05f, 0.05f, 0.07f, 1f);
         bg.RaycastTarget = true;
 
         var card = Node("Card", root.Transform, new Vector2(0.1f, 0.3f), new Vector2(0.9f, 0.7f), Vector2.Zero, Vector2.Zero);

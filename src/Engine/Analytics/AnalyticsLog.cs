@@ -22,7 +22,7 @@ public sealed class AnalyticsLog : IDisposable
 
     private readonly object _gate = new();
     private readonly ArrayBufferWriter<byte> _buffer = new(256);
-    private FileStream? _stream;
+    private Stream? _stream;
     private long _sequence;
 
     static AnalyticsLog() => Runtime.RegisterReset(Close);
@@ -38,7 +38,7 @@ public sealed class AnalyticsLog : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             IsNewFile = !File.Exists(FilePath) || new FileInfo(FilePath).Length == 0;
             bool tornTail = !IsNewFile && !EndsWithNewLine(FilePath);
-            _stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            _stream = AppendFile.Open(FilePath);
             // A run killed mid-line left a fragment: end it, or our first line would be glued to it.
             if (tornTail)
             {

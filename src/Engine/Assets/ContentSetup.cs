@@ -31,8 +31,20 @@ public static class Templates
         return go ?? throw new ContentException(error ?? $"template \"{path}\" not found (no {path}.json in {Resources.Root})");
     }
 
-    /// <summary>Reads and checks a template and the templates it uses without creating objects.</summary>
-    public static void Check(string path) => TemplateParser.ParseTemplate(path);
+    /// <summary>
+    /// Reads and checks a template and the templates it uses without creating objects; returns the
+    /// component types of its root object.
+    /// </summary>
+    public static IReadOnlyList<Type> Check(string path) =>
+        TemplateParser.ParseTemplate(path).Roots[0].Components.Select(c => c.Type).ToArray();
+
+    /// <summary>Whether a template file exists at the resource path (false for a path outside the content).</summary>
+    public static bool Exists(string path)
+    {
+        var root = Path.Combine(Path.GetFullPath(Application.ContentRoot), "Resources");
+        try { return File.Exists(Resources.Confine(root, path + ".json")); }
+        catch (ContentPathException) { return false; }
+    }
 }
 
 /// <summary>

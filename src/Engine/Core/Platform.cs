@@ -37,8 +37,18 @@ public static class Application
     public static string ContentRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
     /// <summary>The read-only data folder.</summary>
     public static string StreamingAssetsPath => Path.Combine(ContentRoot, "StreamingAssets");
-    /// <summary>The user's writable data folder (store, log).</summary>
-    public static string PersistentDataPath { get; set; } = DefaultDataPath();
+    private static string? _persistentDataPath;
+
+    /// <summary>
+    /// The user's writable data folder (store, log): the default one unless set. Reading it with
+    /// no usable home and nothing set fails, rather than putting the store anywhere else.
+    /// </summary>
+    public static string PersistentDataPath
+    {
+        get => _persistentDataPath ??= DefaultDataPath(out var problem)
+            ?? throw new InvalidOperationException($"no data folder: {problem}");
+        set => _persistentDataPath = value;
+    }
 
     public static bool IsFocused { get; internal set; } = true;
     public static bool IsPaused { get; internal set; }
@@ -47,11 +57,30 @@ public static class Application
     /// <summary>Asks the main loop to stop after the current frame.</summary>
     public static void Quit() => Runtime.QuitRequested = true;
 
-    public static string DefaultDataPath()
+    /// <summary>
+    /// The default data folder, by the XDG base-directory rules: <c>$XDG_DATA_HOME/throwline</c>
+    /// when that is an absolute path (a relative one is ignored), else
+    /// <c>~/.local/share/throwline</c>. Null, with the reason in <paramref name="problem"/>, when
+    /// there is no usable home folder: never a folder under the current directory.
+    /// </summary>
+    public static string? DefaultDataPath(out string? problem)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var baseDir = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(baseDir, "throwline");
+        var home = Environment.GetEnvironmentVariable("HOME");
+        // No HOME at all: the account's home, as the system records it.
+        if (home == null) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        return DataPathFor(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), home, out problem);
+    }
+
+    internal static string? DataPathFor(string? xdgDataHome, string? home, out string? problem)
+    {
+        problem = null;
+        if (!string.IsNullOrEmpty(xdgDataHome) && Path.IsPathFullyQualified(xdgDataHome))
+            return Path.Combine(xdgDataHome, "throwline");
+        if (string.IsNullOrEmpty(home)) problem = "no home folder is set (HOME is empty)";
+        else if (!Path.IsPathFullyQualified(home)) problem = $"the home folder \"{home}\" is not an absolute path";
+        else if (!Directory.Exists(home)) problem = $"the home folder {home} does not exist";
+        else return Path.Combine(home, ".local", "share", "throwline");
+        return null;
     }
 
     internal static void Reset()

@@ -18,12 +18,15 @@ public sealed class FrameTimeRecorder : IDisposable
     private readonly Action _tick;
     private long _last;
     private long _frame;
+    private readonly string _path;
+    private bool _failed;
 
     public FrameTimeRecorder(string path, Func<string>? label = null)
     {
+        _path = path;
         _out = new StreamWriter(path, append: false) { AutoFlush = false };
         _label = label;
-        _out.WriteLine("# frame interval_ms update_ms draw_ms present_ms label");
+        Write("# frame interval_ms update_ms draw_ms present_ms label", flush: true);
         _tick = Tick;
         // First in the input phase: right after the devices are polled, at the same point of every frame.
         Runtime.RegisterSystem(FramePhase.Input, _tick);
@@ -34,8 +37,7 @@ public sealed class FrameTimeRecorder : IDisposable
 
     public void Mark(string what)
     {
-        _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"# {what}: frame {_frame}, {SinceProcessStart():0.0} ms after process start"));
-        _out.Flush();
+        Write(string.Create(CultureInfo.InvariantCulture, $"# {what}: frame {_frame}, {SinceProcessStart():0.0} ms after process start"), flush: true);
     }
 
     private void Tick()
@@ -47,15 +49,33 @@ public sealed class FrameTimeRecorder : IDisposable
             double draw = 0, present = 0;
             if (Runtime.Platform is RaylibPlatform w) { draw = w.LastDrawSeconds * 1000; present = w.LastPresentSeconds * 1000; }
             double update = Math.Max(0, interval - draw - present);
-            _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{_frame} {interval:0.000} {update:0.000} {draw:0.000} {present:0.000} {_label?.Invoke() ?? ""}"));
+            Write(string.Create(CultureInfo.InvariantCulture, $"{_frame} {interval:0.000} {update:0.000} {draw:0.000} {present:0.000} {_label?.Invoke() ?? ""}"), flush: false);
         }
         _last = now;
         _frame++;
     }
 
+    // A file that stops taking lines (a full disk) ends the recording with one warning, not the game.
+    private void Write(string line, bool flush)
+    {
+        if (_failed) return;
+        try
+        {
+            _out.WriteLine(line);
+            if (flush) _out.Flush();
+        }
+        catch (IOException e)
+        {
+            _failed = true;
+            Log.Warning($"frame times: writing {_path} failed ({e.Message.TrimEnd('.')}); no more frame times are recorded");
+        }
+    }
+
     public void Dispose()
     {
         Runtime.UnregisterSystem(FramePhase.Input, _tick);
-        _out.Dispose();
+        try { _out.Dispose(); }
+        catch (IOException) when (_failed) { /* already reported */ }
+        catch (IOException e) { Log.Warning($"frame times: writing {_path} failed ({e.Message.TrimEnd('.')})"); }
     }
 }

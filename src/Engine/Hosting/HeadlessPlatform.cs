@@ -12,6 +12,7 @@ public sealed class HeadlessPlatform : IPlatform, IScriptedInput
     public const float FrameSeconds = 1f / 60f;
     private readonly Queue<RawInput> _script = new();
     private RawInput _last;
+    private float _frameStep = FrameSeconds;
 
     public HeadlessPlatform(int width = Screen.HeadlessWidth, int height = Screen.HeadlessHeight)
     {
@@ -31,7 +32,18 @@ public sealed class HeadlessPlatform : IPlatform, IScriptedInput
     /// <summary>Called in the render phase, for tests that look at what would be drawn.</summary>
     public Action? OnRender { get; set; }
 
-    public float NextFrameDelta() => FrameSeconds;
+    /// <summary>Seconds each frame advances: <see cref="FrameSeconds"/> unless a run plays at another frame rate.</summary>
+    public float FrameStep
+    {
+        get => _frameStep;
+        set
+        {
+            if (!(value > 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "a frame must last a positive, finite time");
+            _frameStep = value;
+        }
+    }
+
+    public float NextFrameDelta() => _frameStep;
     public void SetTargetFrameRate(int fps) => TargetFrameRate = fps;
 
     /// <summary>Queues one frame of input; when the queue is empty the last state is held.</summary>

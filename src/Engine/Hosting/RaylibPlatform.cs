@@ -15,6 +15,8 @@ public sealed record RaylibPlatformOptions
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     public string Title { get; init; } = "Throwline";
+    /// <summary>A PNG for the window's icon; none when null.</summary>
+    public string? IconPath { get; init; }
     /// <summary>Width ÷ height of the drawing area, letterboxed in the window.</summary>
     public float Aspect { get; init; } = 9f / 16f;
     public bool VSync { get; init; }
@@ -79,21 +81,36 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput
         if (o.Width <= 0 || o.Height <= 0) throw new ArgumentOutOfRangeException(nameof(options), $"window size {o.Width}×{o.Height} must be positive");
 
         RaylibLog.Quiet();
-        var flags = Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.AlwaysRunWindow;
+        // The screen's size is known only once a window exists: open it small and hidden, then
+        // give it the asked size held to the screen (a larger one fails in X or in GL).
+        var flags = Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.AlwaysRunWindow | Raylib_cs.ConfigFlags.HiddenWindow;
         if (o.Multisampling) flags |= Raylib_cs.ConfigFlags.Msaa4xHint;
         if (o.VSync) flags |= Raylib_cs.ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
-        RL.InitWindow(o.Width, o.Height, o.Title);
+        RL.InitWindow(Math.Min(o.Width, MinWidth), Math.Min(o.Height, MinHeight), o.Title);
         if (!RL.IsWindowReady())
             throw new PlatformUnavailableException("the window could not be opened (no usable OpenGL 3.3 context); run with --headless");
         _open = true;
         try
         {
+            int monitor = RL.GetCurrentMonitor();
+            int screenW = RL.GetMonitorWidth(monitor), screenH = RL.GetMonitorHeight(monitor);
+            var (w, h) = FitToScreen(o.Width, o.Height, screenW, screenH);
+            if ((w, h) != (o.Width, o.Height))
+                Log.Warning($"a {o.Width}×{o.Height} window does not fit the {screenW}×{screenH} screen: it opens at {w}×{h}");
+            RL.SetWindowSize(w, h);
+            if (screenW > 0 && screenH > 0)
+            {
+                var origin = RL.GetMonitorPosition(monitor);
+                RL.SetWindowPosition((int)origin.X + (screenW - w) / 2, (int)origin.Y + (screenH - h) / 2);
+            }
+            SetIcon(o.IconPath);
+            RL.ClearWindowState(Raylib_cs.ConfigFlags.HiddenWindow);
             var gl = Raylib_cs.Rlgl.GetVersion();
             if (gl != Raylib_cs.GlVersion.OpenGl33 && gl != Raylib_cs.GlVersion.OpenGl43)
                 throw new PlatformUnavailableException($"OpenGL 3.3 is needed, the context is {gl}; run with --headless");
             RL.SetExitKey(KeyboardKey.Null); // Esc is the game's back key
-            RL.SetWindowMinSize(90, 160);
+            RL.SetWindowMinSize(MinWidth, MinHeight);
             RL.SetTargetFPS(Math.Max(0, o.TargetFrameRate));
             var platform = new RaylibPlatform(o);
             // with no sound device the game runs on the silent backend
@@ -107,6 +124,41 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput
             _open = false;
             throw;
         }
+    }
+
+    /// <summary>The smallest window (the drawing area's least useful size).</summary>
+    public const int MinWidth = 90, MinHeight = 160;
+
+    /// <summary>
+    /// The asked window size, scaled down (keeping its shape, not below the minimum) to fit a
+    /// screen; unchanged when the screen's size is unknown (0).
+    /// </summary>
+    public static (int Width, int Height) FitToScreen(int width, int height, int screenW, int screenH)
+    {
+        if (screenW <= 0 || screenH <= 0 || width <= screenW && height <= screenH) return (width, height);
+        double k = Math.Min((double)screenW / width, (double)screenH / height);
+        return (Math.Clamp((int)(width * k), Math.Min(MinWidth, screenW), screenW), Math.Clamp((int)(height * k), Math.Min(MinHeight, screenH), screenH));
+    }
+
+    private static void SetIcon(string? path)
+    {
+        if (path == null) return;
+        if (!File.Exists(path)) { Log.Warning($"window icon {path} not found"); return; }
+        var img = RL.LoadImage(path);
+        if (img.Width == 0) { Log.Warning($"window icon {path} is not a readable image"); return; }
+        try
+        {
+            RL.ImageFormat(ref img, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            RL.SetWindowIcon(img);
+        }
+        finally { RL.UnloadImage(img); }
+    }
+
+    /// <summary>F11 or Alt+Enter: the window covers the screen without borders, or goes back.</summary>
+    private static bool FullScreenKeyPressed()
+    {
+        bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
+        return RL.IsKeyPressed(KeyboardKey.F11) || alt && (RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.KpEnter));
     }
 
     public bool IsHeadless => false;
@@ -148,6 +200,7 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput
     public void PollInput()
     {
         // raylib polls the devices at the end of the previous frame's EndDrawing.
+        if (FullScreenKeyPressed()) RL.ToggleBorderlessWindowed();
         UpdateArea();
         if (_script.Started)
         {
@@ -159,8 +212,9 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput
         var m = finger ? RL.GetTouchPosition(0) : RL.GetMousePosition();
         var pos = new Vector2(m.X - _areaX, _areaH - (m.Y - _areaY));
         _keys.Clear();
+        bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
         foreach (var (key, code) in KeyMap)
-            if (RL.IsKeyDown(key) && !_keys.Contains(code)) _keys.Add(code);
+            if (RL.IsKeyDown(key) && !_keys.Contains(code) && !(alt && code == KeyCode.Return)) _keys.Add(code); // Alt+Enter is the host's
         if (_keyBuffer.Length != _keys.Count) _keyBuffer = new KeyCode[_keys.Count];
         _keys.CopyTo(_keyBuffer);
         Engine.Input.Input.Feed(new RawInput

@@ -731,6 +731,79 @@ internal static class PhysicsWorld
         return true;
     }
 
+    // A sweep's filter runs for every candidate; it reads the sweep in hand from these fields so
+    // that no delegate is made per query.
+    private static Collider? _sweepSelf;
+    private static bool _sweepTriggers;
+    private static readonly List<Collider> _sweepFound = new();
+    private static readonly DynamicTree.SweepCastFilterPre _sweepFilter = SweepAccepts;
+
+    private static bool SweepAccepts(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not ColliderShape s) return false;
+        var c = s.Collider;
+        var self = _sweepSelf!;
+        if (c.Body == self.Body || (c.isTrigger && !_sweepTriggers) || _sweepFound.Contains(c)) return false;
+        return PairAllowed(self, c);
+    }
+
+    /// <summary>
+    /// Sweeps the solid colliders of <paramref name="rb"/> from its transform's pose along
+    /// <paramref name="direction"/>; fills <paramref name="results"/> nearest first, one hit per collider met.
+    /// </summary>
+    public static int Sweep(Rigidbody rb, Vector3 direction, float maxDistance, RaycastHit[] results, QueryTriggerInteraction qti)
+    {
+        SyncStructure();
+        if (_world == null || rb.Body is not { } body || body.Removed || results.Length == 0
+            || !(maxDistance >= 0f) || direction.LengthSquared() < 1e-12f) return 0;
+        var d = Vector3.Normalize(direction);
+        JVector jd = d;
+        float limit = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
+        var r = body.Reference;
+        JQuaternion orientation = r.Rotation;
+        JVector origin = r.Position + Vector3.Transform(body.Com, r.Rotation);
+        _sweepTriggers = qti == QueryTriggerInteraction.Collide || (qti == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers);
+        _sweepFound.Clear();
+        int count = 0;
+        try
+        {
+            while (count < results.Length)
+            {
+                RaycastHit best = default;
+                float bestLambda = float.PositiveInfinity;
+                foreach (var c in body.Colliders)
+                {
+                    if (c.isTrigger || c.Shape is not { } shape) continue;
+                    _sweepSelf = c;
+                    if (!_world.DynamicTree.SweepCast(in shape, in orientation, in origin, in jd, limit, _sweepFilter, null,
+                            out var proxy, out _, out var onHit, out var normal, out float lambda)) continue;
+                    if (proxy is not ColliderShape hs) continue;
+                    if (lambda > bestLambda || (lambda == bestLambda && best.Collider != null && best.Collider.Id < hs.Collider.Id)) continue;
+                    bestLambda = lambda;
+                    bool overlapping = lambda <= 0f;
+                    // The library's normal points from the swept shape to the one it meets; a hit
+                    // reports the surface's own, as a ray cast does.
+                    best = new RaycastHit
+                    {
+                        Collider = hs.Collider,
+                        Distance = MathF.Max(lambda, 0f),
+                        Point = overlapping ? ClosestPoint(hs.Collider, r.Position) : (Vector3)onHit,
+                        Normal = overlapping ? Vector3.Zero : -(Vector3)normal,
+                    };
+                }
+                if (best.Collider == null) break;
+                results[count++] = best;
+                _sweepFound.Add(best.Collider);
+            }
+        }
+        finally
+        {
+            _sweepFound.Clear();
+            _sweepSelf = null;
+        }
+        return count;
+    }
+
     public static bool Accept(Collider c, int layerMask, bool triggers) =>
         (layerMask & (1 << c.GameObject.Layer)) != 0 && (triggers || !c.isTrigger);
 

@@ -178,6 +178,18 @@ public sealed class Rigidbody : Behaviour
     }
 
     /// <summary>Moves a kinematic body to the pose during the next step (pushing what is in the way); teleports a dynamic one.</summary>
+    /// <summary>
+    /// What the body's solid colliders would touch if it moved from where its transform is now along
+    /// <paramref name="direction"/> by up to <paramref name="maxDistance"/>: written to <paramref name="results"/>
+    /// nearest first, one hit per collider met (a collider already touched at the start comes at distance 0,
+    /// with no normal). Its own colliders and pairs that may not collide are left out. Returns how many were written.
+    /// </summary>
+    public int SweepTestNonAlloc(Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        return IsActiveAndEnabled ? PhysicsWorld.Sweep(this, direction, maxDistance, results, queryTriggerInteraction) : 0;
+    }
+
     public void MovePosition(Vector3 position) { HasMovePosition = true; MovePositionTarget = position; }
     public void MoveRotation(Quaternion rotation) { HasMoveRotation = true; MoveRotationTarget = Quaternion.Normalize(rotation); }
 

@@ -27,8 +27,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             Rotate();
-            var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-            _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = false };
+            _writer = new StreamWriter(AppendFile.Open(FilePath), new UTF8Encoding(false)) { AutoFlush = false };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {

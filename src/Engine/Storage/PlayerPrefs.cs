@@ -71,6 +71,7 @@ public static class PlayerPrefs
                 RunFromMemory($"cannot create the data folder {DataDirectory}: {Describe(e)}");
                 return;
             }
+            DeleteDeadScratch(FilePath);
 
             for (int attempt = 0; ; attempt++)
             {
@@ -359,7 +360,6 @@ public static class PlayerPrefs
     private static void CreateFresh(string path)
     {
         KeepOrphanJournal(path);
-        DeleteStaleScratch(path);
         var scratch = $"{path}.new-{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}";
         DeleteScratch(scratch);
         try
@@ -379,22 +379,39 @@ public static class PlayerPrefs
         finally { DeleteScratch(scratch); }
     }
 
-    // Left by runs killed while creating the store; a younger one may be another process's, still at work.
-    private static void DeleteStaleScratch(string path)
+    /// <summary>
+    /// Removes the scratch stores of runs that were killed while creating one. Each is named after
+    /// its process, so only a live process keeps its own (this one is not creating one now: the
+    /// gate is held); what cannot be removed (a read-only folder) stays and does no harm.
+    /// </summary>
+    private static void DeleteDeadScratch(string path)
     {
         var dir = Path.GetDirectoryName(path)!;
-        var name = Path.GetFileName(path) + ".new-";
-        foreach (var file in Directory.EnumerateFiles(dir, name + "*"))
+        var prefix = Path.GetFileName(path) + ".new-";
+        string[] files;
+        try { files = Directory.GetFiles(dir, prefix + "*"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        foreach (var file in files)
         {
-            var main = file;
-            foreach (var suffix in new[] { "-journal", "-wal", "-shm" })
-                if (main.EndsWith(suffix, StringComparison.Ordinal)) main = main[..^suffix.Length];
-            if (DateTime.UtcNow - File.GetLastWriteTimeUtc(file) > StaleScratch && DateTime.UtcNow - File.GetLastWriteTimeUtc(main) > StaleScratch)
-                File.Delete(file);
+            var rest = Path.GetFileName(file).AsSpan(prefix.Length);
+            int digits = 0;
+            while (digits < rest.Length && char.IsAsciiDigit(rest[digits])) digits++;
+            if (digits == 0 || !int.TryParse(rest[..digits], NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) continue;
+            if (pid != Environment.ProcessId && IsRunning(pid)) continue;
+            try { File.Delete(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* left for a later start */ }
         }
     }
 
-    private static readonly TimeSpan StaleScratch = TimeSpan.FromMinutes(1);
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception) { return false; }
+    }
 
     private static void DeleteScratch(string scratch)
     {
@@ -486,21 +503,58 @@ public static class PlayerPrefs
             Log.Warning($"player store: {skipped} unreadable row(s) in {FilePath} ignored; their keys read as absent");
     }
 
-    /// <summary>Best effort: reads what a store we cannot write still holds, so the session starts from it.</summary>
+    /// <summary>
+    /// Best effort: reads what a store we cannot write still holds, so the session starts from it.
+    /// A WAL store opened for reading still needs its shared-memory file, which a read-only folder
+    /// cannot give; the immutable open reads the file alone (without a journal left beside it).
+    /// </summary>
     private static void LoadReadOnly(string path)
     {
         if (!File.Exists(path)) return;
         try
         {
-            var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString();
-            using var db = new SqliteConnection(cs);
-            db.Open();
-            LoadRows(db);
+            ReadRows(path);
+            return;
         }
         catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException)
         {
             _cache.Clear();
         }
+        try
+        {
+            ReadRows(FileUri(path) + "?immutable=1");
+            var wal = new FileInfo(path + "-wal");
+            if (wal.Exists && wal.Length > 0)
+                Log.Warning($"player store: {wal.FullName} could not be read; the changes kept in it are not in this session");
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException)
+        {
+            _cache.Clear();
+            Log.Warning($"player store: {path} could not be read either ({Describe(e)}); the session starts from defaults");
+        }
+
+        static void ReadRows(string source)
+        {
+            var cs = new SqliteConnectionStringBuilder { DataSource = source, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString();
+            using var db = new SqliteConnection(cs);
+            db.Open();
+            LoadRows(db);
+        }
+    }
+
+    /// <summary>An SQLite URI filename for <paramref name="path"/>, every byte that could end the path escaped.</summary>
+    private static string FileUri(string path)
+    {
+        var p = Path.GetFullPath(path).Replace('\\', '/');
+        var uri = new System.Text.StringBuilder(p.StartsWith('/') ? "file://" : "file:///");
+        foreach (byte b in System.Text.Encoding.UTF8.GetBytes(p))
+        {
+            if (char.IsAsciiLetterOrDigit((char)b) || b is (byte)'/' or (byte)'-' or (byte)'_' or (byte)'.' or (byte)'~' or (byte)':')
+                uri.Append((char)b);
+            else
+                uri.Append('%').Append(b.ToString("X2", CultureInfo.InvariantCulture));
+        }
+        return uri.ToString();
     }
 
     /// <summary>Moves a damaged store and its journal files aside; false when even that fails.</summary>

@@ -74,6 +74,16 @@ public class GameManager : SingletonMono<GameManager>
         SpawnManager.Instance.Install();
         InputControlManager.Instance.Install();
         UpdateEventHandler += InputControlManager.Instance.InputUpdateHandler;
+        // Esc (the back key) closes the window on top, never the game.
+        InputControlManager.Instance.EscapeCallBack -= OnBackKey;
+        InputControlManager.Instance.EscapeCallBack += OnBackKey;
+    }
+
+    private static void OnBackKey()
+    {
+        // A full-screen ad is above every window: the key is its close button first.
+        if (AdManager.Instance.CloseAdOnScreen()) return;
+        TavikFramework.Mono.UIManager.Instance.OnEscapeCallback();
     }
 
     protected override void Update()
@@ -89,7 +99,7 @@ public class GameManager : SingletonMono<GameManager>
 
     // ---- choosing rows ----
 
-    /// <summary>A level number past the table's end wraps around (row count + 1 becomes 1).</summary>
+    /// <summary>The row position a level number past the table's end comes back to (row count + 1 gives 1).</summary>
     public int CurrentLevel(int level)
     {
         int count = Model.LevelConfigs?.Count ?? 0;
@@ -180,8 +190,8 @@ public class GameManager : SingletonMono<GameManager>
     {
         var main = MainScreen();
         main?.IsOpenLockSpeedPower(level);
-        int count = Model.LevelConfigs?.Count ?? 0;
-        if (level > count) level = CurrentLevel(level);
+        // The number keeps growing past the table's last row (what the player reached never resets);
+        // the row is chosen by RangeLevel, at random within a chapter past the rows played in order.
         Model.CurrentLevel = level;
         Model.losepop = DataModel._stauts.first;
 
@@ -222,7 +232,8 @@ public class GameManager : SingletonMono<GameManager>
                 screen.isTweenUI = false;
                 screen.UIMoveBack();
             }
-            SignDataModel.Instance.OfferAtLevelEntry(level);
+            // A retry paid by video goes straight back to the throw.
+            if (loadLevel < 0) SignDataModel.Instance.OfferAtLevelEntry(level);
         }, "", true, FADING_TIME, false, true);
     }
 

@@ -84,7 +84,6 @@ public class LoadingStart : Behaviour
     private const string LuckyBoxKey = "box";
     internal const string TableErrorName = "Text_StartupError";
     internal const string LevelTableFile = "csv/Level.csv";
-    internal const string RewardTableFile = "csv/RewardLevel.csv";
 
     /// <summary>What start-up opens: a level row, or a bonus row (with its index in the chapter's bonus list).</summary>
     internal sealed record LevelEntry(Level Row, RewardLevel? Bonus, int BonusIndex);
@@ -93,20 +92,31 @@ public class LoadingStart : Behaviour
     {
         var model = DataModel.Instance;
 
-        // Only the level table is awaited. If it never arrives, say so on screen instead of waiting in silence.
-        var levelCheck = new TableCheck();
-        TavikTool.routineHost.StartCoroutine(DiagnoseTable(LevelTableFile, text => TableShape.Read(text, typeof(Level), Level.ReturnList), levelCheck));
+        // Every table a level is played with is awaited; one that cannot be used is explained on
+        // screen instead of leaving the game waiting or playing without it. The model logs the others.
+        var checks = new List<(DataModel.TableFile Table, TableCheck Check)>();
+        foreach (var table in DataModel.TableFiles.Where(t => t.Required))
+        {
+            var check = new TableCheck();
+            checks.Add((table, check));
+            TavikTool.routineHost.StartCoroutine(DiagnoseTable(table.File, table.Read, check));
+        }
         GameObject? message = null;
         bool told = false;
-        int waited = 0;
-        while (!DataModel.LevelConfigInit)
+        while (!DataModel.LevelConfigInit || checks.Any(c => !c.Table.Loaded(model)))
         {
-            if (!told && levelCheck.Done && (levelCheck.Problem != null || waited > TableGraceFrames))
+            if (!told && checks.All(c => c.Check.Done))
             {
-                told = true;
-                message = ShowStartupError(levelCheck.Problem ?? LevelTableFile + ": the file reads, yet the table did not load");
+                var problems = checks.Where(c => !c.Table.Loaded(model))
+                    .Select(c => c.Check.Problem ?? (c.Check.FramesDone > TableGraceFrames ? c.Table.File + ": the file reads, yet the table did not load" : null))
+                    .ToList();
+                if (problems.Any(p => p != null))
+                {
+                    told = true;
+                    message = ShowStartupError(string.Join("\n", problems.Where(p => p != null)));
+                }
             }
-            if (levelCheck.Done) waited++;
+            foreach (var c in checks) if (c.Check.Done) c.Check.FramesDone++;
             yield return null;
         }
         if (message.IsAlive()) EngineObject.Destroy(message);
@@ -116,21 +126,15 @@ public class LoadingStart : Behaviour
             yield break;
         }
 
-        // A pending bonus level also needs the bonus table; one that cannot load gives way to the ordinary level.
-        if (model.TrueRewardLevel >= 0 && model.RewardLevelConfigs == null)
+        // Levels cannot be played or left without these windows: a damaged one is explained like the level table.
+        var windowLoads = RequiredWindows.Select(name => (name, load: Resources.LoadAsync(name, typeof(GameObject)))).ToList();
+        foreach (var (name, load) in windowLoads)
         {
-            var bonusCheck = new TableCheck();
-            TavikTool.routineHost.StartCoroutine(DiagnoseTable(RewardTableFile, text => TableShape.Read(text, typeof(RewardLevel), RewardLevel.ReturnList), bonusCheck));
-            int bonusWaited = 0;
-            while (model.RewardLevelConfigs == null && bonusCheck.Problem == null && bonusWaited <= TableGraceFrames)
+            yield return load;
+            if (WindowProblem(name, load) is { } problem)
             {
-                if (bonusCheck.Done) bonusWaited++;
-                yield return null;
-            }
-            if (model.RewardLevelConfigs == null)
-            {
-                StartupWarning($"{bonusCheck.Problem ?? RewardTableFile + ": the file reads, yet the table did not load"}; the pending bonus level is dropped");
-                model.TrueRewardLevel = -1;
+                ShowStartupError(problem, WindowsHeading);
+                yield break;
             }
         }
 
@@ -171,15 +175,16 @@ public class LoadingStart : Behaviour
     {
         var rows = model.LevelConfigs!;
         int level = model.CurrentLevel;
-        if (level < 1 || level > rows.Count)
+        if (level < 1)
         {
-            int bounded = level < 1 ? 1 : director.CurrentLevel(level);
-            StartupWarning($"stored level number {level} is outside the level table ({rows.Count} rows); level {bounded} is chosen afresh");
-            model.CurrentLevel = level = bounded;
+            StartupWarning($"stored level number {level} is not a level; level 1 is chosen afresh");
+            model.CurrentLevel = level = 1;
             model.TrueCurrentLevel = -1;
             model.TrueRewardLevel = -1;
         }
-        model.CurrentLevelInfo = rows[level - 1];
+        // Level numbers go on past the table's last row; the chapter is then that of the row the
+        // number comes back to, until the row chosen before is read below.
+        model.CurrentLevelInfo = rows[director.CurrentLevel(level) - 1];
 
         int bonusIndex = model.TrueRewardLevel;
         if (bonusIndex >= 0)
@@ -220,8 +225,22 @@ public class LoadingStart : Behaviour
     {
         GameManager.BuildLevel(entry.Row);
         ShowWindow(DataModel.UI.UI_MAIN);
+        OfferSignInAtLaunch();
         // Windows asked for on the command line (--show-window), for looking at screens.
         Assets.Scripts.UI.Showcase.WindowShowcase.ShowLaunchWindows();
+    }
+
+    // A launch is a level entry: the day's calendar is offered over the first level, once the main
+    // screen's first show has set the level up (it opens throws again, which the calendar blocks).
+    // Routines resume in the order they were started, so this runs after that show.
+    private static void OfferSignInAtLaunch()
+    {
+        var main = TavikFramework.Mono.UIManager.Instance.GetUIByName(DataModel.UI.UI_MAIN);
+        if (main == null) return;
+        TavikTool.WaitUntilFunction(() => !main.IsAlive() || main.IsStarted, () =>
+        {
+            if (main.IsAlive()) SignDataModel.Instance.OfferAtLevelEntry(DataModel.Instance.CurrentLevel);
+        });
     }
 
     internal static void OpenBonusLevel(LevelEntry entry)
@@ -233,17 +252,24 @@ public class LoadingStart : Behaviour
         player._playNum = 0;
         GameManager.BuildLevel(new Level { LevelPrefab = entry.Bonus!.LevelPrefab });
         ShowWindow(DataModel.UI.UI_MAIN);
-        var mask = TavikFramework.Mono.UIManager.Instance.MaskImage;
-        if (mask.IsAlive()) mask!.Enabled = false;
+        UIMaskManager.Instance.HideMaskOf(TavikFramework.Mono.UIManager.Instance.GetUIByName(DataModel.UI.UI_MAIN)?.GameObject);
         if (Engine.Storage.PlayerPrefs.GetInt(LuckyBoxKey, -1) == 1) ShowWindow(DataModel.UI.UI_LUCKY);
         Assets.Scripts.UI.Showcase.WindowShowcase.ShowLaunchWindows();
     }
 
     // A missing window must not keep the level from being played.
-    private static void ShowWindow(string name)
+    private static void ShowWindow(string name) => TavikFramework.Mono.UIManager.Instance.TryShow(name);
+
+    /// <summary>The windows the game cannot run without: the play screen and the two ends of a level.</summary>
+    internal static readonly string[] RequiredWindows = { DataModel.UI.UI_MAIN, DataModel.UI.UI_SUCCESS, DataModel.UI.UI_LOSE };
+
+    private const string WindowsHeading = "界面文件无法加载，游戏无法开始。\nThe game's windows could not be loaded; the game cannot start.";
+
+    private static string? WindowProblem(string name, ResourceRequest load)
     {
-        try { TavikFramework.Mono.UIManager.Instance.Show(name); }
-        catch (InvalidOperationException e) { LDebug.LogError($"窗口 {name} 无法打开: {e.Message}", LogColor.red); }
+        if (load.Asset is not GameObject template) return $"{name}: {load.Error ?? "no window template at this path"}";
+        if (template.GetComponent<TavikFramework.Mono.BaseUI>() == null) return $"{name}: the template carries no window behaviour";
+        return null;
     }
 
     // Once our own read of a table has succeeded, the model's read of the same file is given this long to land.
@@ -254,9 +280,10 @@ public class LoadingStart : Behaviour
     {
         public bool Done;
         public string? Problem;
+        public int FramesDone;
     }
 
-    /// <summary>Reads a table file as the model does, and says why it cannot be used (the model's own report is silenced by then).</summary>
+    /// <summary>Reads a table file as the model does, and says why it cannot be used (the model's own report is silenced by then, and a failed fetch calls it nothing).</summary>
     private static IEnumerator DiagnoseTable(string file, Action<string> read, TableCheck check)
     {
         using var request = Engine.Storage.DataRequest.Get(AssetPathManager.Instance.GetStreamAssetDataPath(file, true));
@@ -284,7 +311,7 @@ public class LoadingStart : Behaviour
     }
 
     /// <summary>A short fixed text in both languages (the language table may be missing too) and the reason, over everything else.</summary>
-    internal static GameObject? ShowStartupError(string reason)
+    internal static GameObject? ShowStartupError(string reason, string heading = LevelDataHeading)
     {
         bool was = Log.Enabled;
         Log.Enabled = true;
@@ -300,9 +327,10 @@ public class LoadingStart : Behaviour
         shade.RaycastTarget = true; // nothing underneath can be used anyway
 
         var text = TavikFramework.Mono.UIWidgets.AddMessageText(panel.Transform, "Text", new Vector2(-120f, -240f), 48);
-        text.Value = "关卡数据无法加载，游戏无法开始。\nThe level data could not be loaded; the game cannot start.\n\n" + reason;
+        text.Value = heading + "\n\n" + reason;
         return panel;
     }
 
     private const string CanvasRootName = "Canvas_Root";
+    private const string LevelDataHeading = "游戏数据无法加载，游戏无法开始。\nThe game data could not be loaded; the game cannot start.";
 }

@@ -3,7 +3,7 @@ namespace Assets.Scripts;
 /// <summary>What the command line asked of the game; read by the tuning values when they load.</summary>
 public static class LaunchOptions
 {
-    /// <summary>"zh" or "en" from --lang, or null to keep the authored language.</summary>
+    /// <summary>"zh" or "en" from --lang or the system locale, or null to keep the authored language.</summary>
     public static string? Language { get; set; }
 
     /// <summary>Window names from --show-window, shown in order over the first level.</summary>

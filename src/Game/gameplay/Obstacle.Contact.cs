@@ -6,12 +6,14 @@ using Engine.Core;
 using Engine.Effects;
 using Engine.Physics;
 using TavikFramework;
-using Tool = TavikFramework.TavikTool.TavikTool;
 
 namespace Assets.Scripts;
 
 public partial class Obstacle
 {
+    // How far a person knocked off an object is lifted, for the original figures.
+    private const float KNOCKED_OFF_LIFT = 0.7f;
+
     // The weapon whose contact is being handled; the boss and explosion steps act on it.
     private GameObject? _contactWeapon;
 
@@ -34,6 +36,32 @@ public partial class Obstacle
             normal = Vector3.Normalize(Transform.Position - point);
         }
         Contact(other, point, normal);
+    }
+
+    /// <summary>The obstacle a collider belongs to: on the collider's object, else on its body's.</summary>
+    internal static Obstacle? Of(Collider? collider)
+    {
+        if (!collider.IsAlive()) return null;
+        var own = collider!.GetComponent<Obstacle>();
+        if (own.IsAlive()) return own;
+        var body = collider.AttachedRigidbody;
+        var onBody = body.IsAlive() && body!.GameObject != collider.GameObject ? body.GameObject.GetComponent<Obstacle>() : null;
+        return onBody.IsAlive() ? onBody : null;
+    }
+
+    /// <summary>
+    /// The flying weapon meets this obstacle on its path (found by sweeping the path ahead, with the
+    /// weapon now where they meet): a collectable is passed through, anything else is touched.
+    /// </summary>
+    internal void Met(GameObject weapon, in RaycastHit hit, Vector3 direction)
+    {
+        if (GameObject.IsPendingDestroy) return;
+        if (hit.Collider!.IsTrigger)
+        {
+            if (!IsFinalTarget) PassThrough();
+            return;
+        }
+        Contact(weapon, hit.Point, hit.Normal == Vector3.Zero ? direction : -hit.Normal);
     }
 
     /// <summary>
@@ -210,7 +238,7 @@ public partial class Obstacle
     // A solid obstacle ends the flight: the failure is due unless the boss goes down meanwhile.
     private void StopWeapon(PlayerController pc, GameObject weaponObj, Weapon? weapon, Vector3 point, Vector3 normal)
     {
-        if (pc._playNum <= 3) Tool.DelayPlayFunction(GameConfigs.Instance.CollisionGameOverTime, pc.FailureAnimation);
+        if (pc._playNum <= 3) pc.FailThrowAfter(GameConfigs.Instance.CollisionGameOverTime);
         pc.IsTerminated = true;
         Reflected(weaponObj, normal);
         var body = BodyOf(weaponObj, weapon);
@@ -309,7 +337,7 @@ public partial class Obstacle
                 LDebug.Log("播放被击飞动画");
                 SetState(person.GameObject, 9);
                 person.SetParent(null, true);
-                person.Position += new Vector3(0f, 0.7f, 0f);
+                person.Position += new Vector3(0f, FigureSize.Of(KNOCKED_OFF_LIFT), 0f);
                 var p = person.GameObject.GetComponent<Passerby>();
                 if (p.IsAlive()) p!.IsKnockDown = true;
             }

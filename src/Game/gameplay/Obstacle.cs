@@ -120,6 +120,13 @@ public partial class Obstacle : Behaviour
     {
         if (IsFinalTarget || !other.IsAlive()) return;
         if (!IsWeapon(other.GameObject) && !IsWeapon(other.AttachedRigidbody?.GameObject)) return;
+        PassThrough();
+    }
+
+    // A collectable is taken once, however many ways the weapon is seen passing it.
+    private void PassThrough()
+    {
+        if (GameObject.IsPendingDestroy) return;
         CollectIng();
         Destroy(GameObject);
     }

@@ -21,6 +21,8 @@ public class Passerby : Behaviour
     public bool IsReadyRunAway;
 
     internal const string StunName = "BufferNPC";
+    // Height of the dizzy stars over the original figures.
+    private const float STUN_RAISE = 6f;
 
     private bool _isRunning;
     private int _routeIndex;
@@ -65,7 +67,7 @@ public class Passerby : Behaviour
         }
         var fx = Instantiate(original, Transform, false);
         fx.Name = StunName;
-        fx.Transform.LocalPosition = new Vector3(0f, 6f, 0f);
+        fx.Transform.LocalPosition = new Vector3(0f, FigureSize.Of(STUN_RAISE), 0f);
         fx.Transform.LocalRotation = MathUtil.FromEulerDegrees(-90f, 0f, 0f);
         fx.Transform.LocalScale = Vector3.One * 2f;
     }

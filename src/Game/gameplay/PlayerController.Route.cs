@@ -94,16 +94,25 @@ public partial class PlayerController
         route.DrawCurve();
     }
 
-    // The first drawn line of a throw tells the main screen that charging starts.
-    private static void StartChargingOnMainScreen()
+    // The first drawn line of a throw starts its charge from empty (every bonus throw charges anew);
+    // the first one of the level also moves the main screen into play.
+    private void StartChargingOnMainScreen()
     {
         var ui = UIMain.Instance;
-        if (!ui.IsAlive() || ui!.isTweenUI) return;
-        ui.OnClickScreen();
-        ui.isTweenUI = true;
+        if (!ui.IsAlive()) return;
+        bool firstOfLevel = !ui!.isTweenUI;
+        if (!firstOfLevel && IsGameStart) return;
+        if (firstOfLevel)
+        {
+            ui.OnClickScreen();
+            ui.isTweenUI = true;
+        }
+        ui.UnChangeColor();
         if (ui.speed.IsAlive()) ui.speed!.GameObject.SetActive(true);
         ui.ShowProgressBar(true);
+        DataModel.Instance.ChargeSpeed = 0f;
         ui.ismousdowm = true;
+        if (!firstOfLevel) return;
         if (ui.open)
         {
             if (ui.btnVib.IsAlive()) ui.btnVib!.GameObject.SetActive(false);

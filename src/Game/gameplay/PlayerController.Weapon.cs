@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Animation;
 using Engine.Assets;
 using Engine.Core;
+using Engine.Physics;
 using TavikFramework;
 using TavikFramework.TavikPool;
 
@@ -36,6 +37,7 @@ public partial class PlayerController
     internal readonly List<float> afterimageTimes = new();
     internal bool _oneTimeBuffer;
     private bool _afterimageMissing;
+    private readonly RaycastHit[] _sweepHits = new RaycastHit[8];
 
     /// <summary>Whether the buffer is held: golden buffers in the golden slot, common ones in either common slot.</summary>
     public bool IsBuffer(BufferType buffer)
@@ -87,8 +89,8 @@ public partial class PlayerController
         IsStopMove = false;
         shotPlayTime = 0f;
         _oneTimeBuffer = true;
-        var mask = EngineObject.FindObjectOfType<UIMaskManager>()?.Mask;
-        if (mask.IsAlive()) mask!.Enabled = false;
+        var maskManager = EngineObject.FindObjectOfType<UIMaskManager>();
+        if (maskManager.IsAlive()) maskManager!.HideMaskOf(Assets.Scripts.UI.UIMain.Instance.IsAlive() ? Assets.Scripts.UI.UIMain.Instance!.GameObject : null);
         PrepareHeldWeapon();
 
         if (!_weapon.IsAlive()) return;
@@ -232,7 +234,7 @@ public partial class PlayerController
             if (d.LengthSquared() < 1e-12f) return;
             d = Vector3.Normalize(d);
             // one unit a frame, whatever the frame time
-            t.Position += new Vector3(d.X, 0f, d.Z);
+            MoveWeaponTo(t.Position + new Vector3(d.X, 0f, d.Z));
             return;
         }
 
@@ -243,7 +245,7 @@ public partial class PlayerController
             var target = _moveWayPoints[_weaponMoveIndex];
             var from = t.Position;
             float step = _weapon.Speed * dt;
-            t.Position = MoveTowards(from, target, step);
+            if (!MoveWeaponTo(MoveTowards(from, target, step))) return;
             var dir = target - from;
             if (dir.LengthSquared() > 1e-12f)
             {
@@ -251,7 +253,7 @@ public partial class PlayerController
                 t.Rotation = Quaternion.Slerp(t.Rotation, look, Math.Clamp(step, 0f, 1f));
             }
             if (Vector3.Distance(t.Position, target) < WAY_POINT_REACHED) _weaponMoveIndex++;
-            if (_weaponMoveIndex > last) t.Position = _moveWayPoints[last];
+            if (_weaponMoveIndex > last && !MoveWeaponTo(_moveWayPoints[last])) return;
 
             if (!IsRewardScenes && _boss.IsAlive() && IsBuffer(BufferType.WeaponAdsorb)
                 && Vector3.Distance(t.Position, _boss!.Transform.Position) <= _weapon.BufferAdsorbSize)
@@ -261,7 +263,41 @@ public partial class PlayerController
 
         if (ImpactGlassDir.LengthSquared() < 1e-12f) return;
         float straight = MathF.Min(_weapon.Speed * dt * 0.5f, 1f);
-        t.Position += Vector3.Normalize(ImpactGlassDir) * straight;
+        MoveWeaponTo(t.Position + Vector3.Normalize(ImpactGlassDir) * straight);
+    }
+
+    /// <summary>
+    /// Moves the flying weapon to <paramref name="to"/>, first handing every obstacle on the way its
+    /// contact, nearest first and with the weapon where it meets it: a long step must not carry it
+    /// through a thin pane unseen. False when a contact ended the flight; the weapon then stays there.
+    /// </summary>
+    private bool MoveWeaponTo(Vector3 to)
+    {
+        var weapon = _weapon!;
+        var t = weapon.Transform;
+        var from = t.Position;
+        var path = to - from;
+        float length = path.Length();
+        var body = weapon.RigidBody;
+        if (length > 1e-6f && body.IsAlive())
+        {
+            var dir = path / length;
+            int hits = body!.SweepTestNonAlloc(dir, _sweepHits, length, QueryTriggerInteraction.Collide);
+            try
+            {
+                for (int i = 0; i < hits; i++)
+                {
+                    var obstacle = Obstacle.Of(_sweepHits[i].Collider);
+                    if (obstacle == null) continue;
+                    t.Position = from + dir * _sweepHits[i].Distance;
+                    obstacle.Met(weapon.GameObject, _sweepHits[i], dir);
+                    if (IsTerminated || !weapon.IsAlive() || !weapon.GameObject.ActiveInHierarchy) return false;
+                }
+            }
+            finally { Array.Clear(_sweepHits, 0, hits); }
+        }
+        t.Position = to;
+        return true;
     }
 
     private static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxStep)

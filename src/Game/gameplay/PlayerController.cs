@@ -287,6 +287,8 @@ public partial class PlayerController : SingletonMono<PlayerController>, IManage
         if (TrickOrTreat.IsAlive()) TrickOrTreat!.ShowCollision();
 
         isPlay = true;
+        // a new throw: failure calls scheduled for the last one no longer apply
+        _throwSerial++;
         var hand = GetPlayerWeaponTf();
         var route = Route();
         var start = hand != null ? hand.Position : _weapon.IsAlive() ? _weapon!.Transform.Position : Vector3.Zero;
@@ -319,12 +321,17 @@ public partial class PlayerController : SingletonMono<PlayerController>, IManage
 
         PlayerRunLevel = PlayerTargetLevel;
         if (!IfAward) _awardNum += 1;
-        int serial = ++_throwSerial;
-        if (_playNum <= BONUS_THROWS)
-            Tool.DelayPlayFunction(GameSettings().GameOverTime, () =>
-            {
-                if (serial == _throwSerial) FailureAnimation();
-            });
+        if (_playNum <= BONUS_THROWS) FailThrowAfter(GameSettings().GameOverTime);
+    }
+
+    /// <summary>The throw in the air fails after <paramref name="seconds"/>, unless it has been settled or another throw has begun by then.</summary>
+    public void FailThrowAfter(float seconds)
+    {
+        int serial = _throwSerial;
+        Tool.DelayPlayFunction(seconds, () =>
+        {
+            if (serial == _throwSerial) FailureAnimation();
+        });
     }
 
     // ---- outcome ----
@@ -458,12 +465,8 @@ public partial class PlayerController : SingletonMono<PlayerController>, IManage
     public void SettingRewardScenes()
     {
         var data = DataModel.Instance;
-        if (data.KeyNum >= 1)
-        {
-            try { UIManager.Instance.Show(DataModel.UI.UI_LUCKY); }
-            catch (InvalidOperationException e) { LDebug.LogError("幸运宝箱窗口无法打开: " + e.Message, LogColor.red); }
-            return;
-        }
+        // Without the lucky-box window the keys are kept and play goes on to the next level.
+        if (data.KeyNum >= 1 && UIManager.Instance.TryShow(DataModel.UI.UI_LUCKY) != null) return;
         IsRewardScenes = false;
         data.CurrentLevel += 1;
         var success = UISuccess.Instance;

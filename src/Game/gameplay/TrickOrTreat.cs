@@ -21,6 +21,8 @@ public class TrickOrTreat : Behaviour
 
     private const int WalkState = 18, WaitState = 1;
     private const int SittingStartLevel = 26;
+    // Height of the arrival bubble over the original figures.
+    private const float ARRIVAL_BUBBLE_RAISE = 8f;
 
     private Animator? _animator;
     private int _routeIndex;
@@ -105,7 +107,7 @@ public class TrickOrTreat : Behaviour
         IsRun = true;
         SetState(WaitState);
         var ui = UIMain.Instance;
-        if (ui.IsAlive()) _word = ui!.ShowOneWords(Transform.Position, DataModel.Instance.GetLanguage(Words), 8f, 0f);
+        if (ui.IsAlive()) _word = ui!.ShowOneWords(Transform.Position, DataModel.Instance.GetLanguage(Words), FigureSize.Of(ARRIVAL_BUBBLE_RAISE), 0f);
         _darkTime = 0f;
         _darkPending = true;
     }

@@ -78,12 +78,5 @@ public partial class DataModel
     }
 
     // A window that cannot open is logged; the guard is still set so the judge does not retry every frame.
-    private static void ShowOutcomeWindow(string name)
-    {
-        try { UIManager.Instance.Show(name); }
-        catch (InvalidOperationException e)
-        {
-            LDebug.LogError($"窗口 {name} 无法打开: {e.Message}", LogColor.red);
-        }
-    }
+    private static void ShowOutcomeWindow(string name) => UIManager.Instance.TryShow(name);
 }

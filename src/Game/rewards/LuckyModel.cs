@@ -2,6 +2,7 @@ using System.Globalization;
 using Assets.Scripts.Configs;
 using Assets.Scripts.UI;
 using Engine.Core;
+using Engine.Storage;
 using TavikFramework;
 
 namespace Assets.Scripts;
@@ -44,13 +45,83 @@ public class LuckyModel : Singleton<LuckyModel>
     /// <summary>The grand prize's table row, or null when the board has none.</summary>
     public Weapons? Prize => WeaponID < 0 ? null : WeaponTable.FirstOrDefault(w => w.ID == randomID);
 
-    /// <summary>A new board: nothing open.</summary>
+    /// <summary>A new board: nothing open. It is stored at once, so the board owed stays the same board.</summary>
     public void Reset()
     {
         WeaponID = -1;
         GetAllRewards();
         OpenedBoxList = new List<int>(9);
+        SaveBoard();
     }
+
+    // ---- the stored board ----
+
+    // The board owed to the player: its boxes ("kind:number" in box order) and the boxes opened,
+    // so a re-show or a relaunch shows the same prize in the same box and pays no box twice.
+    internal const string BOARD_KEY = "boxBoard";
+
+    private void SaveBoard()
+    {
+        string boxes = string.Join(",", _rewardList.Select(b => string.Create(CultureInfo.InvariantCulture, $"{b.rewardType}:{b.rewardNum}")));
+        string opened = string.Join(",", OpenedBoxList.Select(i => i.ToString(CultureInfo.InvariantCulture)));
+        PlayerPrefs.SetString(BOARD_KEY, boxes + "|" + opened);
+    }
+
+    /// <summary>Takes up the stored board again; false (and nothing changed) when none is stored or it does not fit the configuration.</summary>
+    public bool ResumeBoard()
+    {
+        if (!PlayerPrefs.HasKey(BOARD_KEY)) return false;
+        string text = PlayerPrefs.GetString(BOARD_KEY, "");
+        if (!TryParseBoard(text, out var board, out var opened, out int prizeBox))
+        {
+            LDebug.LogWarning($"保存的幸运宝箱 \"{text}\" 无法使用, 重新生成", LogColor.yellow);
+            return false;
+        }
+        _rewardList = board;
+        OpenedBoxList = opened;
+        WeaponID = prizeBox;
+        randomID = prizeBox < 0 ? -1 : board[prizeBox].rewardNum;
+        if (prizeBox >= 0) _dataModel.GetWeaponID(randomID);
+        else HideShowcase();
+        return true;
+    }
+
+    /// <summary>The board was left: the next board is a new one.</summary>
+    public void ForgetBoard() => PlayerPrefs.DeleteKey(BOARD_KEY);
+
+    private bool TryParseBoard(string text, out List<LuckReward> board, out List<int> opened, out int prizeBox)
+    {
+        board = new List<LuckReward>();
+        opened = new List<int>(9);
+        prizeBox = -1;
+        var halves = text.Split('|');
+        if (halves.Length != 2) return false;
+        foreach (var piece in halves[0].Split(','))
+        {
+            var parts = piece.Split(':');
+            if (parts.Length != 2 || !Int(parts[0], out int kind) || !Int(parts[1], out int num)) return false;
+            if (kind == GOLD) { if (num < 0) return false; }
+            else if (kind is HIGH_WEAPON or HIGH_SKIN)
+            {
+                // One prize, and one the table still has as that kind.
+                if (prizeBox >= 0 || !WeaponTable.Any(w => w.ID == num && w.WeaponType == kind)) return false;
+                prizeBox = board.Count;
+            }
+            else return false;
+            board.Add(new LuckReward(kind, num));
+        }
+        if (board.Count != LuckyConfig.Instance.luckyRewardsList.Count) return false;
+        if (halves[1].Length > 0)
+            foreach (var piece in halves[1].Split(','))
+            {
+                if (!Int(piece, out int i) || i < 0 || i >= board.Count || opened.Contains(i)) return false;
+                opened.Add(i);
+            }
+        return true;
+    }
+
+    private static bool Int(string s, out int value) =>
+        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
 
     private const string SHOWCASE_NAME = "Market_ShowModel";
 
@@ -73,10 +144,7 @@ public class LuckyModel : Singleton<LuckyModel>
         var candidates = PrizeCandidates();
         if (candidates.Count == 0)
         {
-            // No prize on this board: the preview must not keep the last board's model.
-            var showcase = GameObject.Find(SHOWCASE_NAME);
-            if (showcase.IsAlive())
-                for (int i = 0; i < showcase!.Transform.ChildCount; i++) showcase.Transform.GetChild(i).GameObject.SetActive(false);
+            HideShowcase();
             return;
         }
 
@@ -86,6 +154,14 @@ public class LuckyModel : Singleton<LuckyModel>
         _dataModel.GetWeaponID(prize.ID);
         WeaponID = Engine.Core.Random.Range(0, board.Count);
         board[WeaponID] = new LuckReward(prize.WeaponType, prize.ID);
+    }
+
+    // No prize on this board: the preview must not keep the last board's model.
+    private static void HideShowcase()
+    {
+        var showcase = GameObject.Find(SHOWCASE_NAME);
+        if (showcase.IsAlive())
+            for (int i = 0; i < showcase!.Transform.ChildCount; i++) showcase.Transform.GetChild(i).GameObject.SetActive(false);
     }
 
     /// <summary>Advanced items the player lacks, the last prize left out unless it is the only one.</summary>
@@ -128,6 +204,7 @@ public class LuckyModel : Singleton<LuckyModel>
                 break;
         }
         OpenedBoxList.Add(index);
+        SaveBoard();
         return true;
     }
 

@@ -125,13 +125,15 @@ public class SignDataModel : Singleton<SignDataModel>
     }
 
     /// <summary>
-    /// Offers the window at a level entry from level 2 on, once a day while today's reward waits;
-    /// not over a chapter's buffer choice or a running tutorial.
+    /// Offers the window at a level entry (a launch is one), once a day while today's reward waits;
+    /// not over a chapter's buffer choice, a running tutorial or a bonus level.
     /// </summary>
     public bool OfferAtLevelEntry(int level)
     {
-        if (level < 2 || TodayShowed || !GetTodayRewardAvailiable(SignProgress)) return false;
-        if (GameManager.OffersBuffer(level, UIMain.CheckpointNum, false)) return false;
+        if (TodayShowed || !GetTodayRewardAvailiable(SignProgress)) return false;
+        // The buffer choice shows from the second chapter on (the first chapter hides it).
+        int checkpoint = UIMain.CheckpointNum;
+        if (level > checkpoint && GameManager.OffersBuffer(level, checkpoint, false)) return false;
         var pc = PlayerController.Instance;
         if (pc.IsAlive() && (pc.NewPlayer != null || pc.IsRewardScenes)) return false;
         UISign.ShowWindow(DataModel.UI.UI_SIGN);

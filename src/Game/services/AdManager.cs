@@ -21,6 +21,10 @@ public class AdManager : SingletonMono<AdManager>, IManager
     [NonSerialized] public Action<bool>? RewardShutDownEventHandler;
 
     private BaseAdAdapter? _adapter;
+    // The rewarded request on the way has not had its answer yet.
+    private bool _rewardOpen;
+    // An interstitial was asked of the adapter and has not ended yet.
+    private bool _interstitialOpen;
 
     /// <summary>A rewarded video has been requested and has not ended yet.</summary>
     public bool IsPlayReward { get; set; }
@@ -56,6 +60,7 @@ public class AdManager : SingletonMono<AdManager>, IManager
     public void ShowRewardedVedio()
     {
         IsPlayReward = true;
+        _rewardOpen = true;
         if (_adapter == null)
         {
             // not installed: still one answer for the caller
@@ -83,7 +88,31 @@ public class AdManager : SingletonMono<AdManager>, IManager
             return;
         }
         if (_adapter == null) InterstitialShowEventHandler(false);
-        else _adapter.ShowInterstitial();
+        else
+        {
+            _interstitialOpen = true;
+            _adapter.ShowInterstitial();
+        }
+    }
+
+    /// <summary>
+    /// The back key over a full-screen ad ends it as its close button does (a video closed so
+    /// earns nothing); false when no ad is up, so the key goes to the windows.
+    /// </summary>
+    public bool CloseAdOnScreen()
+    {
+        if (_adapter == null) return false;
+        if (IsPlayReward)
+        {
+            _adapter.HideRewarded();
+            return true;
+        }
+        if (_interstitialOpen)
+        {
+            _adapter.HideInterstitial();
+            return true;
+        }
+        return false;
     }
 
     public void ShowBanner()
@@ -101,6 +130,7 @@ public class AdManager : SingletonMono<AdManager>, IManager
 
     private void InterstitialShowEventHandler(bool succ)
     {
+        _interstitialOpen = false;
         EnableTouch();
         LDebug.Log("Show OK " + succ + "   " + (InterstitialPlayEventHandler != null), LogColor.green);
         var listener = InterstitialPlayEventHandler;
@@ -115,17 +145,28 @@ public class AdManager : SingletonMono<AdManager>, IManager
         LDebug.Log("RewardShowEventHandler " + succ, LogColor.green);
         IsPlayReward = false;
         EnableTouch();
-        var listener = RewardPlayEventHandler;
-        RewardPlayEventHandler = null;
-        listener?.Invoke(succ);
+        // No video, or it could not be played: the player is told, not left waiting.
+        if (!succ) AdNotice.Tell(DataModel.Instance.GetLanguage(AdNotice.KEY_NO_VIDEO));
+        AnswerReward(succ);
     }
 
     private void RewardCloseEventHandler(bool succ)
     {
         IsPlayReward = false;
         EnableTouch();
+        // Closed before the reward was earned: the request still gets its one answer, so no
+        // screen waits for a result that never comes.
+        if (_rewardOpen) AnswerReward(false);
         var listener = RewardShutDownEventHandler;
         RewardShutDownEventHandler = null;
+        listener?.Invoke(succ);
+    }
+
+    private void AnswerReward(bool succ)
+    {
+        _rewardOpen = false;
+        var listener = RewardPlayEventHandler;
+        RewardPlayEventHandler = null;
         listener?.Invoke(succ);
     }
 

@@ -10,6 +10,9 @@ public class CSVReader
 
     public List<List<string>> csvData;
 
+    /// <summary>Rows (from 0) holding a quoted cell whose closing quote never came before the line's end; such a cell keeps the rest of the line.</summary>
+    public List<int> UnclosedRows { get; private set; } = new();
+
     public CSVReader(string? csv)
     {
         csvData = new List<List<string>>();
@@ -25,12 +28,14 @@ public class CSVReader
     public void ParseCSV(string? csv)
     {
         csvData = new List<List<string>>();
+        UnclosedRows = new List<int>();
         if (string.IsNullOrEmpty(csv)) return;
         var lines = csv.Contains('\r') ? csv.Split("\r\n") : csv.Split('\n');
         foreach (var line in lines)
         {
             if (line.Length == 0) continue;
-            csvData.Add(SplitLine(line));
+            csvData.Add(SplitLine(line, out bool unclosed));
+            if (unclosed) UnclosedRows.Add(csvData.Count - 1);
         }
     }
 
@@ -45,8 +50,9 @@ public class CSVReader
     /// <summary>The cells of an existing row, as a new array.</summary>
     public string[] GetRow(int index) => csvData[index].ToArray();
 
-    private static List<string> SplitLine(string line)
+    private static List<string> SplitLine(string line, out bool unclosed)
     {
+        unclosed = false;
         var cells = new List<string>();
         int pos = 0;
         while (true)
@@ -72,6 +78,7 @@ public class CSVReader
                 if (restTaken)
                 {
                     // Never closed before the end of the line: keep the rest as it stands.
+                    unclosed = true;
                     cells.Add(line.Substring(start));
                     return cells;
                 }

@@ -107,6 +107,25 @@ public partial class DataModel
     private static void Load(string file, Action<string> callBack) =>
         TavikTool.routineHost.StartCoroutine(DocumentAccessor.ILoadAsset(AssetPathManager.Instance.GetStreamAssetDataPath(file, true), callBack));
 
+    /// <summary>A table file: how the model reads it, whether it has been read, and whether the game can be played without it.</summary>
+    internal sealed record TableFile(string File, Action<string> Read, Func<DataModel, bool> Loaded, bool Required);
+
+    /// <summary>
+    /// The seven tables in load order. Levels, bonus levels, weapons, texts and buffers are what a
+    /// level is played with; nothing reads the targets table, and without the tutorial table the
+    /// tutorial is skipped.
+    /// </summary>
+    internal static readonly TableFile[] TableFiles =
+    {
+        new(LEVEL_CSV, t => TableShape.Read(t, typeof(Level), Level.ReturnList), m => m.LevelConfigs != null, true),
+        new(REWARD_LEVEL_CSV, t => TableShape.Read(t, typeof(RewardLevel), RewardLevel.ReturnList), m => m.RewardLevelConfigs != null, true),
+        new(TARGETS_CSV, t => TableShape.Read(t, typeof(Targets), Targets.ReturnList), m => m.TargetConfigs != null, false),
+        new(WEAPONS_CSV, t => TableShape.Read(t, typeof(Weapons), Weapons.ReturnList), m => m.WeaponsConfigs != null, true),
+        new(LANGUAGE_CSV, t => TableShape.Read(t, typeof(LanguageConfig), LanguageConfig.ReturnDictionary), m => m.LanguageConfigs != null, true),
+        new(WEAPON_BUFFER_CSV, t => TableShape.Read(t, typeof(WeaponBuffer), WeaponBuffer.ReturnList), m => m.WeaponBufferConfigs != null, true),
+        new(NEW_PLAYER_CSV, t => TableShape.Read(t, typeof(NewPlayerConfigs), NewPlayerConfigs.ReturnList), m => m.NewPlayerConfigsList != null, false),
+    };
+
     /// <summary>The columns of each table that name a resource (or, for SceneID, a scene file).</summary>
     internal static readonly Dictionary<Type, string[]> PathColumns = new()
     {
@@ -132,14 +151,23 @@ public partial class DataModel
         }
         catch (TableReadException e)
         {
-            Log.Error($"{file}: {e.Message}; the table is not loaded");
+            ReportTableFault($"{file}: {e.Message}; the table is not loaded");
             table = null!;
             return false;
         }
         if (PathColumns.TryGetValue(record, out var columns))
             foreach (var bad in TableShape.EscapingPaths(rows, record, columns))
-                Log.Error($"{file}: row {bad.Row + 1}, column {bad.Column} ({bad.Property}): {bad.Reason}; the game will not load it");
+                ReportTableFault($"{file}: row {bad.Row + 1}, column {bad.Column} ({bad.Property}): {bad.Reason}; the game will not load it");
         return true;
+    }
+
+    // A damaged table is worth its line even while start-up keeps the log switched off.
+    private static void ReportTableFault(string line)
+    {
+        bool was = Log.Enabled;
+        Log.Enabled = true;
+        Log.Error(line);
+        Log.Enabled = was;
     }
 
     private static bool RegisterTablesReset()

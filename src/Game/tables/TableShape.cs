@@ -6,10 +6,12 @@ namespace TavikFramework;
 
 /// <summary>
 /// Checks a table's text as a whole before its rows convert: a size cap, the three header lines,
-/// the property-name line against the record class, the width of every row, a key repeated in the
-/// first column, and characters that only binary data, broken UTF-8 or mixed line endings put into
-/// a cell. The record readers take cells by position and the reader never fails, so without this a
-/// cut, shifted or binary file would load as a table of wrong or missing rows.
+/// a file cut short (a quoted cell that never closes, a last line without the line break the
+/// others end with), and characters that only binary data, broken UTF-8 or mixed line endings put
+/// into a cell. What the grammar allows is left alone: cells are taken by position, so the names
+/// line, extra columns to the right and short rows are the record readers' business (a missing
+/// number fails there, a missing text reads as empty), and only the dictionary readers refuse a
+/// repeated key.
 /// </summary>
 public static class TableShape
 {
@@ -18,8 +20,6 @@ public static class TableShape
 
     /// <summary>Header lines before the first data row: descriptions, property names, types.</summary>
     public const int HeaderRows = 3;
-
-    private const int NamesRow = 1;
 
     /// <summary>Checks <paramref name="text"/> against <paramref name="record"/>, then reads it; a fault throws <see cref="TableReadException"/>.</summary>
     public static T Read<T>(string? text, Type record, Func<string, T> read)
@@ -41,6 +41,17 @@ public static class TableShape
                 : $"the file has {reader.Row} line(s); a table starts with three header lines (descriptions, property names, types)");
 
         var names = Properties(record);
+
+        // Every line of a whole file ends with a line break; a last line without one, after lines
+        // that have it, is where the file was cut, possibly inside its last cell.
+        if (!EndsWithLineBreak(text))
+        {
+            int row = reader.Row - 1;
+            var cells = reader.csvData[row];
+            int column = cells.Count - 1;
+            throw new TableReadException(row, column, NameAt(names, column), cells[column],
+                "ends the file without the line break that ends every other line: the file was cut inside this row (or saved without its last line break)");
+        }
         for (int row = 0; row < reader.Row; row++)
         {
             var cells = reader.csvData[row];
@@ -51,34 +62,22 @@ public static class TableShape
             }
         }
 
-        var header = reader.csvData[NamesRow];
-        for (int column = 0; column < names.Length; column++)
+        // A quoted cell opened before a comma closes before its line ends; one that does not is a
+        // cut (or hand-broken) line, and it would swallow the rest of its row.
+        if (reader.UnclosedRows.Count > 0)
         {
-            var cell = column < header.Count ? header[column] : "";
-            if (cell != names[column])
-                throw new TableReadException(NamesRow, column, names[column], cell,
-                    $"is not the property name \"{names[column]}\"; the names line of this table reads {string.Join(",", names)}");
-        }
-        for (int row = NamesRow; row < reader.Row; row++)
-        {
+            int row = reader.UnclosedRows[0];
             var cells = reader.csvData[row];
-            if (row >= HeaderRows && cells.Count < names.Length)
-                throw new TableReadException(row, cells.Count, names[cells.Count], "",
-                    $"is missing: the row ends after {cells.Count} of the table's {names.Length} columns (a cut line?)");
-            for (int column = names.Length; column < cells.Count; column++)
-                if (cells[column].Length > 0)
-                    throw new TableReadException(row, column, "", cells[column],
-                        $"lies beyond the table's {names.Length} columns (an unquoted comma?)");
+            int column = cells.Count - 1;
+            throw new TableReadException(row, column, NameAt(names, column), cells[column],
+                "opens a quoted cell that never closes before the line ends (a cut file?)");
         }
-        // Every table is looked up by its first column; a repeated key would hide one of the rows.
-        var keys = new HashSet<string>(StringComparer.Ordinal);
-        for (int row = HeaderRows; row < reader.Row; row++)
-        {
-            var key = reader.GetData(0, row);
-            if (!keys.Add(key)) throw TableCells.DuplicateKey(row, 0, names[0], key);
-        }
+
         return reader;
     }
+
+    private static bool EndsWithLineBreak(string text) =>
+        text.Contains('\r') ? text.EndsWith("\r\n", StringComparison.Ordinal) : text.EndsWith('\n');
 
     /// <summary>The record's properties in declaration order, which is the column order the readers use.</summary>
     public static string[] Properties(Type record) =>

@@ -105,8 +105,11 @@ public abstract class NewPlayerBase
         return true;
     }
 
-    /// <summary>Shows the tutorial overlay.</summary>
-    public void BaseStart() => UIManager.Instance.Show(DataModel.UI.UI_NewPlayer);
+    /// <summary>Shows the tutorial overlay; without one the stage ends unrecorded and play goes on.</summary>
+    public void BaseStart()
+    {
+        if (UIManager.Instance.TryShow(DataModel.UI.UI_NewPlayer) == null) Drop();
+    }
 
     /// <summary>Closes the overlay, records this stage as finished and clears the running stage.</summary>
     public void BaseEnd()

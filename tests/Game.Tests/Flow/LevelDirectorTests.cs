@@ -99,11 +99,11 @@ public class LevelDirectorTests : FlowTestBase
     [InlineData(45, 5)]
     [InlineData(81, 1)]
     [InlineData(120, 40)]
-    public void Level_numbers_past_the_table_wrap_around(int level, int expected) =>
+    public void Level_numbers_past_the_table_come_back_to_a_row_position(int level, int expected) =>
         Assert.Equal(expected, _director.CurrentLevel(level));
 
     [Fact]
-    public void EnterLevel_past_the_table_stores_the_wrapped_number_and_resets_the_outcome()
+    public void EnterLevel_past_the_table_keeps_the_number_and_draws_a_row_of_the_chapter()
     {
         Model.CurrentLevelInfo = Row(40);
         Model.losepop = DataModel._stauts.second;
@@ -111,10 +111,12 @@ public class LevelDirectorTests : FlowTestBase
 
         _director.EnterLevel(41);
 
-        Assert.Equal(1, Model.CurrentLevel);
+        Assert.Equal(41, Model.CurrentLevel);
+        Assert.Equal(41, Engine.Storage.PlayerPrefs.GetInt("CurrentLevel", -1));
         Assert.Equal(DataModel._stauts.first, Model.losepop);
-        Assert.Equal(new[] { "level_enter_1" }, events);
-        Assert.Equal(Model.CurrentLevelInfo!.ID, Model.TrueCurrentLevel);
+        Assert.Equal(new[] { "level_enter_41" }, events);
+        Assert.Equal("B", Model.CurrentLevelInfo!.SceneID);
+        Assert.Equal(Model.CurrentLevelInfo.ID, Model.TrueCurrentLevel);
     }
 
     [Fact]

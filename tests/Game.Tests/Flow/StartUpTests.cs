@@ -65,7 +65,6 @@ public class StartUpTests : FlowTestBase
 
     [Theory]
     // stored level number, row, bonus index → level number and whether a new row is chosen
-    [InlineData(99, 12, -1, 19)]
     [InlineData(0, 12, -1, 1)]
     [InlineData(-4, -1, -1, 1)]
     [InlineData(5, 55, -1, 5)]
@@ -83,6 +82,24 @@ public class StartUpTests : FlowTestBase
         Assert.Equal(new[] { entry.Row.ID }, _director.AlreadyLevels);
         Assert.Equal(entry.Row.ID, Model.TrueCurrentLevel);
         if (row > 0) Assert.Single(Warnings());
+    }
+
+    [Theory]
+    [InlineData(99, 12)]
+    [InlineData(99, -1)]
+    public void A_level_number_past_the_table_is_kept_with_its_row(int level, int row)
+    {
+        Model.CurrentLevel = level;
+        Model.TrueCurrentLevel = row;
+
+        var entry = LoadingStart.PlanEntry(Model, _director);
+
+        Assert.Null(entry.Bonus);
+        Assert.Equal(level, Model.CurrentLevel);
+        if (row > 0) Assert.Equal(row, entry.Row.ID);
+        else Assert.Equal(new[] { entry.Row.ID }, _director.AlreadyLevels);
+        Assert.Equal(entry.Row.ID, Model.TrueCurrentLevel);
+        Assert.Empty(Warnings());
     }
 
     [Fact]
@@ -165,17 +182,70 @@ public class StartUpTableFailureTests : TableTestBase
     [InlineData("a,b,c,d\nID,SceneID,LevelPrefab,Target\nint,string,string,int\n", "no level rows")]
     public void A_level_table_that_cannot_be_used_is_explained_on_screen(string? table, string reason)
     {
+        CopyShippedTables();
         if (table != null) WriteTable("Level.csv", table);
+        else File.Delete(Path.Combine(CsvFolder, "Level.csv"));
         var root = Boot();
 
         Frame(10);
 
+        AssertStartupError(root, reason);
+    }
+
+    private void AssertStartupError(GameObject root, string reason)
+    {
         var text = ErrorText(root);
         Assert.NotNull(text);
-        Assert.Contains("The level data could not be loaded", text!.Value);
+        Assert.Contains("游戏数据无法加载，游戏无法开始。", text!.Value);
+        Assert.Contains("The game data could not be loaded; the game cannot start.", text.Value);
         Assert.Contains(reason, text.Value);
         Assert.Single(Enumerable.Range(0, root.Transform.ChildCount), i => root.Transform.GetChild(i).GameObject.Name == LoadingStart.TableErrorName);
         Assert.Contains(Errors(), e => e.Contains("the game cannot start") && e.Contains(reason));
+        Assert.True(string.IsNullOrEmpty(GameManager.Instance.scenesName), "no level is entered");
+    }
+
+    // A stray line (a number column holding a word) or a missing file.
+    [Theory]
+    [InlineData("RewardLevel.csv", true)]
+    [InlineData("Weapons.csv", true)]
+    [InlineData("LanguageConfig.csv", false)]
+    [InlineData("WeaponBuffer.csv", true)]
+    [InlineData("RewardLevel.csv", false)]
+    [InlineData("Weapons.csv", false)]
+    public void Every_table_a_level_is_played_with_stops_the_start_with_the_same_message(string file, bool stray)
+    {
+        CopyShippedTables();
+        var path = Path.Combine(CsvFolder, file);
+        if (stray) AppendLine(path, "stray line");
+        else File.Delete(path);
+        var root = Boot();
+
+        Frame(10);
+
+        AssertStartupError(root, "csv/" + file + ": ");
+        if (stray) Assert.Contains("\"stray line\"", ErrorText(root)!.Value);
+    }
+
+    // In the file's own line ends (the tables check out with CR LF).
+    private static void AppendLine(string path, string line) =>
+        File.AppendAllText(path, line + (File.ReadAllText(path).Contains("\r\n") ? "\r\n" : "\n"));
+
+    [Theory]
+    [InlineData("Targets.csv")]
+    [InlineData("NewPlayerConfigs.csv")]
+    public void A_table_the_game_can_do_without_is_logged_and_the_level_opens(string file)
+    {
+        CopyShippedTables();
+        AppendLine(Path.Combine(CsvFolder, file), "stray line");
+        var root = Boot();
+
+        Frame(10);
+
+        Assert.Null(root.Transform.Find(LoadingStart.TableErrorName));
+        Assert.False(string.IsNullOrEmpty(GameManager.Instance.scenesName));
+        var error = Assert.Single(Errors(), e => e.Contains("csv/"));
+        Assert.StartsWith($"csv/{file}: row ", error);
+        Assert.EndsWith("; the table is not loaded", error);
     }
 
     [Fact]
@@ -191,7 +261,10 @@ public class StartUpTableFailureTests : TableTestBase
     [Fact]
     public void A_good_level_table_shows_no_error()
     {
+        CopyShippedTables();
         WriteTable("Level.csv", "a,b,c,d\nID,SceneID,LevelPrefab,Target\nint,string,string,int\n1,Nowhere,Levels/L1,0\n");
+        // the windows the game cannot run without
+        Directory.CreateSymbolicLink(Path.Combine(Root, "content", "Resources"), Path.Combine(RepoPaths.Root, "content", "Resources"));
         var root = Boot();
 
         Frame(10);

@@ -100,6 +100,87 @@ public sealed class StoreNoticeTests : IDisposable
         KeepsPlayingUnderTheNotice(play);
     }
 
+    [Fact]
+    public void A_read_only_data_folder_opens_the_saved_level_and_says_progress_will_not_be_saved()
+    {
+        var saved = Path.Combine(_root, "saved");
+        PlayerPrefs.Open(saved);
+        PlayerPrefs.SetInt("CurrentLevel", 41);
+        PlayerPrefs.SetInt("TotalGold", 1234);
+        PlayerPrefs.Close();
+
+        using var folder = ReadOnlyFolder.Of(saved, Path.Combine(_root, "mounted"));
+        try
+        {
+            _play = new PlayHarness(dataDir: folder.Path);
+            _play.WaitForLevel();
+
+            Assert.True(PlayerPrefs.IsMemoryOnly);
+            Assert.Equal(41, _play.Model.CurrentLevel);
+            Assert.Equal(41, _play.Model.TrueCurrentLevel);
+            Assert.Equal(1234, _play.Model.TotalGold);
+            var text = Notice().Showing;
+            Assert.NotNull(text);
+            Assert.Contains(folder.Path, text);
+            Assert.Contains("will not be saved", text);
+            Assert.Contains("不会被保存", text);
+        }
+        finally
+        {
+            _play?.Dispose(); // before the folder goes
+            _play = null;
+        }
+    }
+
+    /// <summary>
+    /// A folder the store can only read: a read-only bind mount where the test may mount (root),
+    /// otherwise the folder itself with the store opened read-only and its shared-memory file
+    /// impossible to make, which is what the mount gives SQLite.
+    /// </summary>
+    private sealed class ReadOnlyFolder : IDisposable
+    {
+        private static readonly PropertyInfo OpenMode = typeof(PlayerPrefs).GetProperty("OpenModeForTests", BindingFlags.NonPublic | BindingFlags.Static)!;
+        private readonly bool _mounted;
+        private readonly string? _blocker;
+        public string Path { get; }
+
+        private ReadOnlyFolder(string path, bool mounted, string? blocker) { Path = path; _mounted = mounted; _blocker = blocker; }
+
+        public static ReadOnlyFolder Of(string source, string mountPoint)
+        {
+            Directory.CreateDirectory(mountPoint);
+            if (Run("mount", "--bind", source, mountPoint))
+            {
+                if (Run("mount", "-o", "remount,ro,bind", mountPoint)) return new ReadOnlyFolder(mountPoint, true, null);
+                Run("umount", mountPoint);
+            }
+            var shm = System.IO.Path.Combine(source, PlayerPrefs.FileName + "-shm");
+            File.CreateSymbolicLink(shm, System.IO.Path.Combine(source, "no-such-folder", "shm"));
+            OpenMode.SetValue(null, SqliteOpenMode.ReadOnly);
+            return new ReadOnlyFolder(source, false, shm);
+        }
+
+        private static bool Run(string file, params string[] args)
+        {
+            try
+            {
+                var info = new System.Diagnostics.ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+                foreach (var a in args) info.ArgumentList.Add(a);
+                using var p = System.Diagnostics.Process.Start(info)!;
+                p.WaitForExit();
+                return p.ExitCode == 0;
+            }
+            catch (System.ComponentModel.Win32Exception) { return false; }
+        }
+
+        public void Dispose()
+        {
+            OpenMode.SetValue(null, null);
+            if (_mounted) Run("umount", Path);
+            if (_blocker != null) File.Delete(_blocker);
+        }
+    }
+
     /// <summary>The notice takes no pointer, play goes on under it, and it is gone after its time.</summary>
     private void KeepsPlayingUnderTheNotice(PlayHarness play)
     {

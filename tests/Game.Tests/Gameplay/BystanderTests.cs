@@ -50,7 +50,7 @@ public sealed class BystanderTests : ObstacleFixture
         if (stunned)
         {
             Assert.Equal(25, State(go));
-            Assert.Equal(new Vector3(0, 6, 0), dizzy!.LocalPosition);
+            Assert.Equal(new Vector3(0, 1.5f, 0), dizzy!.LocalPosition); // at the head of our figures
             Assert.Equal(new Vector3(2, 2, 2), dizzy.LocalScale);
         }
 

@@ -87,6 +87,38 @@ public sealed class ObstacleTests : ObstacleFixture
     }
 
     [Fact]
+    public void One_long_frame_meets_a_pane_a_coin_and_a_wall_in_order_and_stops_at_the_wall()
+    {
+        var pane = MakePane(2);
+        var coin = new GameObject("Coin");
+        coin.Transform.Position = new Vector3(0, 1, 3);
+        coin.SetActive(false);
+        coin.AddComponent<SphereCollider>().radius = 0.3f;
+        coin.AddComponent<Rigidbody>();
+        coin.AddComponent<Obstacle>().collectType = CollectType.Gold;
+        coin.SetActive(true);
+        var wall = MakeObstacle("Wall", new Vector3(0, 1, 5));
+        Frame();
+        Pc.isPlay = true;
+        WeaponObj.Transform.Position = new Vector3(0, 1, 0);
+        Pc._moveWayPoints = new List<Vector3> { new(0, 1, 0), new(0, 1, 9) };
+        Pc._weaponMoveIndex = 1;
+
+        // a third of a second at speed 15: five units in one step, past all three
+        Runtime.Step(1f / 3f);
+
+        Assert.Equal(1, Tally.GlassNum);
+        Assert.False(pane.GameObject.ActiveSelf);
+        Assert.Equal(10f, W.Speed);
+        Assert.Equal(1, Pc.TempCollectNum);
+        Assert.True(Pc.IsTerminated);
+        Assert.Equal(4.4f, WeaponObj.Transform.Position.Z, 2); // where its front met the wall
+        Frame(5);
+        Assert.True(WeaponObj.Transform.Position.Z < 4.5f, $"the weapon went on to z {WeaponObj.Transform.Position.Z}");
+        Assert.True(wall.IsAlive());
+    }
+
+    [Fact]
     public void A_pane_too_strong_for_the_throw_turns_the_weapon_back_and_hands_it_to_physics()
     {
         var pane = MakePane(3, o => o.impact = 100);

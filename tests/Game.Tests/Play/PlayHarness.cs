@@ -39,9 +39,18 @@ public sealed class PlayHarness : IDisposable
     public DataModel Model => DataModel.Instance;
     public int Frames { get; private set; }
 
+    /// <summary>Seconds each frame lasts (1/60 s unless a test plays at another frame rate); kept over a relaunch.</summary>
+    public float FrameSeconds
+    {
+        get => _frameSeconds;
+        set { Host.FrameStep = value; _frameSeconds = value; }
+    }
+    private float _frameSeconds = HeadlessPlatform.FrameSeconds;
+
     private void Boot()
     {
         Host = GameBoot.Headless(DataDir, _seed, SeenTodaysSignIn);
+        Host.FrameStep = _frameSeconds;
         Frames = 0;
     }
 
@@ -71,7 +80,7 @@ public sealed class PlayHarness : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            Runtime.Step(HeadlessPlatform.FrameSeconds);
+            Runtime.Step(Host.FrameStep);
             Frames++;
         }
     }

@@ -165,4 +165,26 @@ public class LuckyTests : RewardsTestBase
         Assert.False(w.IsShowing);
         Assert.True(w.nextBtn.Interactable);
     }
+
+    [Fact]
+    public void The_board_comes_back_unchanged_when_a_window_over_it_closes()
+    {
+        var w = Open(3);
+        int prizeBox = PrizeBox(), prize = Lucky.randomID;
+        w.OnClickOpenBoxByIndex(GoldBox(0));
+        var before = Lucky.RewardList.Select(b => (b.rewardType, b.rewardNum)).ToList();
+
+        // another stacked window over the board freezes it; closing that one shows the board again
+        ShowWindow<UISign>(DataModel.UI.UI_SIGN);
+        Frame(2);
+        UIManager.Instance.Close(DataModel.UI.UI_SIGN);
+        Frame(2);
+
+        Assert.True(w.IsShowing);
+        Assert.Equal((prizeBox, prize), (PrizeBox(), Lucky.randomID));
+        Assert.Equal(before, Lucky.RewardList.Select(b => (b.rewardType, b.rewardNum)));
+        Assert.Equal(new[] { GoldBox(0) }, Lucky.OpenedBoxList);
+        Assert.True(w.rewardsList[GoldBox(0)].rewardObj!.ActiveSelf);
+        Assert.Equal(2, Data.KeyNum);
+    }
 }

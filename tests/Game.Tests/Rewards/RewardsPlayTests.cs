@@ -61,7 +61,8 @@ public sealed class RewardsPlayTests : IDisposable
         Assert.Equal(prize.rewardNum.ToString(), unseen);
         Assert.True(board.rewardsList[prizeBox].rewardObj!.ActiveSelf);
 
-        // Stopped with the board open: the next start returns to the bonus level with a fresh board and the stored keys.
+        // Stopped with the board open: the next start returns to the bonus level with the same board,
+        // its prize box still open (not paid again), and the stored keys.
         keys = _play.Model.KeyNum;
         _play.Relaunch();
         _play.WaitForWindow(DataModel.UI.UI_LUCKY);
@@ -70,9 +71,13 @@ public sealed class RewardsPlayTests : IDisposable
         board = UILucky.Instance!;
         Assert.True(player.IsRewardScenes);
         Assert.Equal(keys, _play.Model.KeyNum);
-        Assert.Empty(LuckyModel.Instance.OpenedBoxList);
-        Assert.NotEqual(prize.rewardNum, _play.Model.LaskLuckyId);
-        Assert.True(board.rewardsList.All(b => !b.rewardObj!.ActiveSelf));
+        Assert.Equal(new[] { prizeBox }, LuckyModel.Instance.OpenedBoxList);
+        Assert.Equal((prizeBox, prize.rewardNum), (LuckyModel.Instance.WeaponID, _play.Model.LaskLuckyId));
+        Assert.True(board.rewardsList[prizeBox].rewardObj!.ActiveSelf);
+        Assert.Equal(8, board.rewardsList.Count(b => !b.rewardObj!.ActiveSelf));
+        _play.Click(board.openboxBtn[prizeBox]);
+        Assert.Equal(keys, _play.Model.KeyNum);
+        Assert.Equal(prize.rewardNum.ToString(), prize.rewardType == LuckyModel.HIGH_SKIN ? _play.Model.NewUnlockSkin : _play.Model.NewUnlockWeapon);
 
         // Spend the other keys, then leave for the next ordinary level.
         for (int i = 0; _play.Model.KeyNum > 0 && i < 9; i++)
@@ -82,11 +87,62 @@ public sealed class RewardsPlayTests : IDisposable
         Assert.Equal(21, _play.Model.CurrentLevel);
         Assert.Equal(-1, _play.Model.TrueRewardLevel);
         Assert.False(PlayerPrefs.HasKey("box"));
+        Assert.False(PlayerPrefs.HasKey(LuckyModel.BOARD_KEY));
         Assert.False(player.IsRewardScenes);
 
         // The prize survives a relaunch.
         _play.Relaunch();
         _play.WaitForLevel();
         Assert.Contains(prize.rewardNum, prize.rewardType == LuckyModel.HIGH_SKIN ? _play.Model.unlockedHighSkinList : _play.Model.unlockedHighweaponsList);
+    }
+
+    [Fact]
+    public void A_board_owed_at_start_up_shows_the_same_prize_in_the_same_box_at_every_launch()
+    {
+        // the app stopped while a board was owed after the first chapter's bonus level
+        _play.Model.CurrentLevel = 20;
+        _play.Model.TrueRewardLevel = 0;
+        _play.Model.KeyNum = 2;
+        PlayerPrefs.SetInt("box", 1);
+        _play.Relaunch();
+        _play.WaitForWindow(DataModel.UI.UI_LUCKY);
+        _play.Step(30);
+        var lucky = LuckyModel.Instance;
+        var first = (lucky.WeaponID, lucky.randomID, Sprite: UILucky.Instance!.bigPrizeImg!.Sprite?.Name);
+        var boxes = lucky.RewardList.ToList();
+        Assert.True(first.WeaponID >= 0);
+
+        for (int launch = 0; launch < 3; launch++)
+        {
+            _play.Relaunch();
+            _play.WaitForWindow(DataModel.UI.UI_LUCKY);
+            _play.Step(30);
+            lucky = LuckyModel.Instance;
+            Assert.Equal(first, (lucky.WeaponID, lucky.randomID, UILucky.Instance!.bigPrizeImg!.Sprite?.Name));
+            Assert.Equal(boxes.Select(b => (b.rewardType, b.rewardNum)), lucky.RewardList.Select(b => (b.rewardType, b.rewardNum)));
+            Assert.Equal(first.randomID, _play.Model.LaskLuckyId);
+        }
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("0:10,0:20|")] // fewer boxes than the configuration has
+    [InlineData("0:10,0:20,0:30,0:40,0:50,0:60,0:70,0:80,1:999|")] // a prize the table does not have
+    public void A_stored_board_that_does_not_fit_gives_way_to_a_new_board(string stored)
+    {
+        _play.Model.CurrentLevel = 20;
+        _play.Model.TrueRewardLevel = 0;
+        _play.Model.KeyNum = 2;
+        PlayerPrefs.SetInt("box", 1);
+        PlayerPrefs.SetString(LuckyModel.BOARD_KEY, stored);
+        _play.Relaunch();
+        _play.WaitForWindow(DataModel.UI.UI_LUCKY);
+        _play.Step(30);
+
+        var lucky = LuckyModel.Instance;
+        Assert.Equal(Assets.Scripts.Configs.LuckyConfig.Instance.luckyRewardsList.Count, lucky.RewardList.Count);
+        Assert.Empty(lucky.OpenedBoxList);
+        Assert.Equal(2, _play.Model.KeyNum);
+        Assert.NotEqual(stored, PlayerPrefs.GetString(LuckyModel.BOARD_KEY, stored));
     }
 }

@@ -174,7 +174,7 @@ public class SignWindowTests : RewardsTestBase
 
     [Theory]
     // level, already closed today, today claimed → offered
-    [InlineData(1, false, false, false)]
+    [InlineData(1, false, false, true)] // a launch or a return to the first level is a level entry too
     [InlineData(2, false, false, true)]
     [InlineData(21, false, false, false)] // a chapter's first level offers the buffers
     [InlineData(7, true, false, false)]

@@ -93,4 +93,112 @@ public sealed class MarketPlayTests : IDisposable
         _play.Step(120);
         Assert.Equal(0f, m.highweaGridRect.HorizontalNormalizedPosition, 2);
     }
+
+    private void Leave(UIMarket m)
+    {
+        _play.Click(m.btnExit!);
+        _play.Step(40);
+        Assert.False(PlayHarness.IsShowing(DataModel.UI.UI_MARKET));
+    }
+
+    private void Reopen()
+    {
+        _play.ClickUntil(() => UIMain.Instance!.btnStore, () => PlayHarness.IsShowing(DataModel.UI.UI_MARKET), "the market again");
+        _play.Step(40);
+    }
+
+    private static bool On(GameObject? go) => go.IsAlive() && go!.ActiveInHierarchy;
+
+    [Fact]
+    public void A_lucky_box_prize_won_after_the_market_was_built_can_be_equipped_and_clears_the_new_marks()
+    {
+        var m = OpenFromStore();
+        Leave(m);
+
+        // the board's grand prize, won with a key as the lucky-box window does
+        var lucky = LuckyModel.Instance;
+        lucky.Reset();
+        int prize = lucky.randomID;
+        Assert.True(lucky.WeaponID >= 0);
+        _play.Model.KeyNum = 1;
+        Assert.True(lucky.OpenBox(lucky.WeaponID));
+        bool skin = _play.Model.WeaponsConfigs!.First(w => w.ID == prize).WeaponType == 3;
+        _play.Step(2);
+        Assert.True(On(UIMain.Instance!.Img_IsNew!.GameObject));
+
+        Reopen();
+        var items = skin ? m._allHighSkinsList : m._allHighweaponsList;
+        var won = items.First(b => b.Name == prize.ToString());
+        Assert.False(won.IsLock);
+        if (!skin) _play.Click(m.btnMaterl!);
+        Assert.True(On(won.Img_IsNew!.GameObject));
+        // the advanced items sit on the grid's second page
+        var page = skin ? m.weaGridRect! : m.highweaGridRect!;
+        page.GetComponent<ShootScrollRect>()!.targetHorizontional = 1f;
+        _play.Step(120);
+        _play.Click(won.btnSelf!);
+
+        Assert.Equal(prize, skin ? _play.Model.CurSkin : _play.Model.CurWeapon);
+        Assert.True(On(won.containerSelect));
+        Assert.False(On(won.Img_IsNew.GameObject));
+        _play.Step(2);
+        Assert.False(On(UIMain.Instance.Img_IsNew.GameObject));
+    }
+
+    [Fact]
+    public void A_weapon_granted_by_the_sign_in_shows_no_price_and_equipping_it_costs_nothing()
+    {
+        var m = OpenFromStore();
+        Leave(m);
+        // the sign-in's third day grants the keyboard (500 gold in the market)
+        _play.Model.ResolvePureItem(new ChapterReward(1, 3));
+
+        Reopen();
+        _play.Click(m.btnMaterl!);
+        var keyboard = m._allWeaponsList.First(b => b.Name == "3");
+        Assert.False(keyboard.IsLock);
+        Assert.False(On(keyboard.txtContainer));
+        Assert.False(On(keyboard._promptContainer));
+
+        _play.Click(keyboard.btnSelf!);
+        Assert.Equal((400, 3), (_play.Model.TotalGold, _play.Model.CurWeapon));
+        Assert.True(On(keyboard.containerSelect));
+    }
+
+    [Fact]
+    public void Buying_an_item_granted_while_the_market_is_open_equips_it_without_taking_gold()
+    {
+        var m = OpenFromStore();
+        _play.Click(m.btnMaterl!);
+        var mug = m._allWeaponsList.First(b => b.Name == "2");
+        _play.Click(mug.btnSelf!);
+        _play.Step(30);
+        _play.Model.SetWeaponMatUnlock(2);
+
+        _play.Click(m.weaponButtonAD!);
+        Assert.Equal((400, 2), (_play.Model.TotalGold, _play.Model.CurWeapon));
+        Assert.True(On(mug.containerSelect));
+    }
+
+    [Fact]
+    public void Choosing_a_locked_item_keeps_the_equipped_mark_on_the_equipped_one()
+    {
+        var m = OpenFromStore();
+        _play.Click(m.btnMaterl!);
+        var stapler = m._allWeaponsList.First(b => b.Name == "0");
+        Assert.True(On(stapler.containerSelect));
+
+        var keyboard = m._allWeaponsList.First(b => b.Name == "3");
+        _play.Click(keyboard.btnSelf!);
+        Assert.True(keyboard.IsLock);
+        Assert.True(On(stapler.containerSelect));
+        Assert.False(On(keyboard.containerSelect));
+
+        _play.Click(m.btnWeapons!);
+        var intern = m._allSkinsList.First(b => b.Name == "15");
+        var clerk = m._allSkinsList.First(b => b.Name == "14");
+        _play.Click(intern.btnSelf!);
+        Assert.True(On(clerk.containerSelect));
+        Assert.Equal((0, 14), (_play.Model.CurWeapon, _play.Model.CurSkin));
+    }
 }

@@ -62,6 +62,9 @@ public abstract class BaseUI : Behaviour, IBaseUI
     /// <summary>Called every frame while the window's object is active.</summary>
     public virtual void OnUpdate() { }
 
+    /// <summary>Whether the back key may close this window: only windows the player can close themselves.</summary>
+    public virtual bool IsBackClosable => false;
+
     /// <summary>The hook for a back action: closes this window by its name.</summary>
     public virtual void OnBackPushed()
     {

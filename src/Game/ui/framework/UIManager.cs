@@ -50,6 +50,9 @@ public class UIManager : Singleton<UIManager>, IManager, IUIManager
 
     private Stack<BaseUI> _backStack = new();
 
+    // Windows that could not be shown through TryShow; each was logged once and is skipped from then on.
+    private readonly HashSet<string> _skippedUIs = new();
+
     /// <summary>The modal mask's image.</summary>
     public Image? MaskImage => UIMaskManager.Instance.Mask;
 
@@ -68,6 +71,7 @@ public class UIManager : Singleton<UIManager>, IManager, IUIManager
     public void Install()
     {
         _stackCurrentUI = new Stack<BaseUI>();
+        _skippedUIs.Clear();
         _dictLoadedAllUIs = new Dictionary<string, BaseUI>();
         _dictCurrentShowUIs = new Dictionary<string, BaseUI>();
 
@@ -134,6 +138,23 @@ public class UIManager : Singleton<UIManager>, IManager, IUIManager
         return baseUI;
     }
 
+    /// <summary>
+    /// Show for a caller that can go on without the window: a window that cannot be shown (its
+    /// template damaged or missing) is logged the first time and skipped, then and on every later
+    /// call; null when it was skipped.
+    /// </summary>
+    public IBaseUI? TryShow(string uiName)
+    {
+        if (_skippedUIs.Contains(uiName)) return null;
+        try { return Show(uiName); }
+        catch (InvalidOperationException e)
+        {
+            _skippedUIs.Add(uiName);
+            LDebug.LogError($"窗口 {uiName} 无法打开，已跳过: {e.Message}", LogColor.red);
+            return null;
+        }
+    }
+
     public void Close(string uiName, bool isDestroy = false)
     {
         if (string.IsNullOrEmpty(uiName) || _dictLoadedAllUIs == null) return;
@@ -170,10 +191,26 @@ public class UIManager : Singleton<UIManager>, IManager, IUIManager
     public BaseUI? GetUIByName(string name) =>
         name != null && _dictLoadedAllUIs != null && _dictLoadedAllUIs.TryGetValue(name, out var ui) ? ui : null;
 
-    /// <summary>The back action: closes the top stacked window (not frozen, not destroyed).</summary>
+    /// <summary>
+    /// The back action: the window on top gets its back handling when it can be closed. A window
+    /// that lets touches through is looked past; one that blocks them and cannot be closed (a
+    /// victory or defeat window) ends the search, so nothing under it is closed.
+    /// </summary>
     public void OnEscapeCallback()
     {
-        if (_stackCurrentUI is { Count: > 0 }) _stackCurrentUI.Pop().Close(false, false);
+        if (_stackCurrentUI == null || _dictCurrentShowUIs == null) return;
+        var shown = new List<BaseUI>(_dictCurrentShowUIs.Values);
+        if (_stackCurrentUI.Count > 0) shown.Add(_stackCurrentUI.Peek());
+        // The window drawn last is on top: showing a pop-up moves it to the end of its siblings.
+        foreach (var ui in shown.Where(u => u.IsAlive() && u.IsShowing).OrderByDescending(u => u.Transform.GetSiblingIndex()))
+        {
+            if (ui.IsBackClosable)
+            {
+                ui.OnBackPushed();
+                return;
+            }
+            if (ui.CurrentUIType.uiTransparent != UITransparentEnum.Penetrating) return;
+        }
     }
 
     // ---- loading ----

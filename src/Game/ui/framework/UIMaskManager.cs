@@ -24,6 +24,8 @@ public class UIMaskManager : SingletonMono<UIMaskManager>
     private Image? _maskImage;
     private Camera? _uiCamera;
     private float _oriUICameraDepth;
+    // The window the mask was last put behind; null once it was taken away.
+    private GameObject? _maskOwner;
 #pragma warning disable CS0169 // kept for a mask button that nothing wires up
     private Button? _maskBtn;
 #pragma warning restore CS0169
@@ -72,12 +74,14 @@ public class UIMaskManager : SingletonMono<UIMaskManager>
         MaskEnableEventHandler?.Invoke(IsMaskEnabled);
         if (_maskPanel.IsAlive()) _maskPanel!.Transform.SetAsLastSibling();
         displayUIForms.Transform.SetAsLastSibling();
+        _maskOwner = displayUIForms;
         if (_uiCamera.IsAlive()) _uiCamera!.Depth += DEPTH_RAISE;
     }
 
     /// <summary>Takes the mask away completely, even when other pop-ups remain shown.</summary>
     public void CancelMaskWindow()
     {
+        _maskOwner = null;
         if (_topPanel.IsAlive()) _topPanel!.Transform.SetAsFirstSibling();
         if (_maskImage.IsAlive())
         {
@@ -86,6 +90,17 @@ public class UIMaskManager : SingletonMono<UIMaskManager>
         }
         MaskEnableEventHandler?.Invoke(IsMaskEnabled);
         if (_uiCamera.IsAlive()) _uiCamera!.Depth = _oriUICameraDepth;
+    }
+
+    /// <summary>
+    /// Switches the mask off when it lies behind <paramref name="window"/> or behind no window
+    /// still up. A window shown over it later keeps its mask, whatever order the first frames
+    /// run in: the main screen is never masked, but what covers it stays modal.
+    /// </summary>
+    public void HideMaskOf(GameObject? window)
+    {
+        if (_maskOwner.IsAlive() && _maskOwner != window && _maskOwner!.ActiveInHierarchy) return;
+        if (_maskImage.IsAlive() && _maskImage!.Enabled) _maskImage.Enabled = false;
     }
 
     /// <summary>Applies a strength to the mask image; an unknown value changes nothing.</summary>

@@ -126,6 +126,11 @@ public class UI7SignReward : BaseUI
         if (num.IsAlive()) num!.Value = item.rewardType == 0 ? item.rewardNum.ToString(CultureInfo.InvariantCulture) : "x1";
     }
 
+    public override bool IsBackClosable => true;
+
+    /// <summary>The back key leaves as the OK button does.</summary>
+    public override void OnBackPushed() => OnClickExit();
+
     public void OnClickExit()
     {
         if (_leaving) return;
@@ -162,7 +167,7 @@ public class UI7SignReward : BaseUI
         AnimationManager.Restart(tweenList, "2");
         Tool.DelayPlayFunction(0.4f, () =>
         {
-            if (this.IsAlive()) UIManager.Instance.Show(DataModel.UI.UI_REWARD7SIGN);
+            if (this.IsAlive()) UIManager.Instance.TryShow(DataModel.UI.UI_REWARD7SIGN);
         });
     }
 }

@@ -78,11 +78,17 @@ public class UILose : BaseUI
 
     private IEnumerator Countdown()
     {
-        var second = new WaitForSeconds(1f);
         while (TotalTime >= 0)
         {
             SetText(txttime, TotalTime.ToString(CultureInfo.InvariantCulture));
-            yield return second;
+            // A second of game time, not counting time spent watching the video: the player
+            // who asked for it must not lose the level behind it.
+            float left = 1f;
+            while (left > 1e-4f)
+            {
+                yield return null;
+                if (!AdManager.Instance.IsPlayReward) left -= Time.DeltaTime;
+            }
             TotalTime--;
             if (TotalTime == 0 && !_leaving) OnClickbtnClickStart();
         }
@@ -156,7 +162,9 @@ public class UILose : BaseUI
 
             if (main.IsAlive())
             {
-                main!.StartLevel();
+                main!.level = target;
+                main.StartLevel();
+                main.ShowLevel();
                 main.UpdateCheckpoint();
             }
             if (UISuccess.Instance.IsAlive()) UISuccess.Instance!.StartLevel();

@@ -103,7 +103,8 @@ public class UILucky : BaseUI
     {
         RestoreLayout();
         ShowKeyNum();
-        Model.Reset();
+        // The board owed is drawn once: a re-show or a relaunch takes it up again.
+        if (PlayerPrefs.GetInt(BOX_KEY, -1) != 1 || !Model.ResumeBoard()) Model.Reset();
         var prize = Model.Prize;
         prizeSprite = prize == null ? goldSp : ResourceManager.Instance.LoadSpriteAtlas(prize.IconName, WEAPON_ATLAS) ?? goldSp;
         if (bigPrizeImg.IsAlive())
@@ -242,6 +243,7 @@ public class UILucky : BaseUI
         Data.CurrentLevel += 1;
         Data.TrueRewardLevel = -1;
         GameManager.Instance.EnterLevel(Data.CurrentLevel, -1);
+        Model.ForgetBoard();
         PlayerPrefs.DeleteKey(BOX_KEY);
         if (nextBtn.IsAlive()) nextBtn!.Interactable = true;
     }

@@ -165,8 +165,7 @@ public partial class UIMain : BaseUI
 
     public override void OnShow()
     {
-        var mask = UIManager.Instance.MaskImage;
-        if (mask.IsAlive()) mask!.Enabled = false;
+        UIMaskManager.Instance.HideMaskOf(GameObject);
 
         Play("1");
         Play("4");
@@ -210,6 +209,10 @@ public partial class UIMain : BaseUI
         NewPlayerShowUI();
         SetMarkersForCurrentLevel();
         UpdateCheckpoint();
+        // The marker numbers name the level entered, like the title, however it was reached
+        // (a win, giving up, the lucky boxes).
+        level = Data.CurrentLevel;
+        StartLevel();
         Play("9");
         Play("4");
         if (!IsRewardScenes) Play("18");
@@ -573,12 +576,8 @@ public partial class UIMain : BaseUI
     public void OnClickbtnStore()
     {
         StatisticManager.Instance.DOT("ui_store_open");
-        try { UIManager.Instance.Show(DataModel.UI.UI_MARKET); }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
-        {
-            // A missing market window must not take the play screen down with it.
-            LDebug.LogError(e.Message, LogColor.red);
-        }
+        // A missing market window must not take the play screen down with it.
+        UIManager.Instance.TryShow(DataModel.UI.UI_MARKET);
     }
 
     // ---- every frame ----
@@ -745,16 +744,38 @@ public partial class UIMain : BaseUI
         return clone;
     }
 
-    // Projects a world point through the main camera onto this window's rectangle.
+    // Projects a world point through the main camera onto this window's rectangle. A bubble whose
+    // speaker stands past the screen's edge is kept inside it, on that side.
     private void PlaceOnScreen(Transform bubble, Vector3 world)
     {
         var cam = CameraManager.Instance.MainCam;
         if (!cam.IsAlive()) cam = Camera.Main;
         if (!cam.IsAlive() || _rootRectTransform == null) return;
         var screen = RectTransformUtility.WorldToScreenPoint(cam, world);
-        if (RectTransformUtility.ScreenPointToWorldPointInRectangle(_rootRectTransform, screen, UIManager.Instance.UICam, out var at))
+        var uiCam = UIManager.Instance.UICam;
+        if (!RectTransformUtility.ScreenPointToWorldPointInRectangle(_rootRectTransform, screen, uiCam, out var at)) return;
+        bubble.Position = at;
+        if (bubble is not RectTransform rect) return;
+
+        var toScreen = RectTransformUtility.CameraFor(rect, uiCam);
+        rect.GetWorldCorners(_bubbleCorners);
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        foreach (var corner in _bubbleCorners)
+        {
+            var s = RectTransformUtility.WorldToScreenPoint(toScreen, corner);
+            minX = MathF.Min(minX, s.X); maxX = MathF.Max(maxX, s.X);
+            minY = MathF.Min(minY, s.Y); maxY = MathF.Max(maxY, s.Y);
+        }
+        var shift = new Vector2(IntoRange(minX, maxX, Screen.Width), IntoRange(minY, maxY, Screen.Height));
+        if (shift != Vector2.Zero && RectTransformUtility.ScreenPointToWorldPointInRectangle(_rootRectTransform, screen + shift, uiCam, out at))
             bubble.Position = at;
     }
+
+    private readonly Vector3[] _bubbleCorners = new Vector3[4];
+
+    // How far [min, max] must move to lie within [0, size] (its low edge wins when it is wider).
+    private static float IntoRange(float min, float max, float size) =>
+        min < 0f ? -min : max > size ? MathF.Max(size - max, -min) : 0f;
 
     // ---- upgrade-panel swap (kept for the controller's flag) ----
 

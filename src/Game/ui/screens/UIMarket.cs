@@ -167,6 +167,34 @@ public class UIMarket : BaseUI
         }
     }
 
+    /// <summary>Each item's lock, price and lock prompt from the player's owned lists as they stand now.</summary>
+    public void ReadOwned()
+    {
+        ReadOwned(_allSkinsList, _skinRows, _datamodel.unlockedSkinList, advanced: false, _datamodel.CurSkin);
+        ReadOwned(_allHighSkinsList, _highSkinRows, _datamodel.unlockedHighSkinList, advanced: true, _datamodel.CurSkin);
+        ReadOwned(_allWeaponsList, _weaponRows, _datamodel.unlockedWeaponsList, advanced: false, _datamodel.CurWeapon);
+        ReadOwned(_allHighweaponsList, _highWeaponRows, _datamodel.unlockedHighweaponsList, advanced: true, _datamodel.CurWeapon);
+    }
+
+    private static void ReadOwned(List<UIMarketButton> items, List<Weapons> rows, List<int> owned, bool advanced, int current)
+    {
+        for (int i = 0; i < items.Count; i++)
+        {
+            var b = items[i];
+            var row = rows[i];
+            b.IsLock = !owned.Contains(row.ID);
+            if (advanced)
+            {
+                b.SettxtContainer(false);
+                b.SetpromptContainer(b.IsLock && row.ID != current);
+                continue;
+            }
+            b.SettxtPrice(row.Price);
+            b.SettxtContainer(b.IsLock);
+            b.SetpromptContainer(b.IsLock);
+        }
+    }
+
     private static Sprite? Icon(SpriteAtlas? atlas, Weapons row)
     {
         if (atlas == null) return null;
@@ -215,6 +243,9 @@ public class UIMarket : BaseUI
         Play("1");
         OnUpdateGoldNum();
 
+        // Items are won, granted and bought elsewhere (lucky boxes, the sign-in) while the
+        // market is closed: what is owned is read afresh at every open.
+        ReadOwned();
         UpdateShowMater();
         canBuyprompt();
         ShowObject(weaponButtonAD, false);
@@ -465,6 +496,7 @@ public class UIMarket : BaseUI
         if (index < 0 || index >= items.Count) return;
         _buyType = weapons ? 1 : 2;
         int alwaysOwned = weapons ? ALWAYS_OWNED_WEAPON : ALWAYS_OWNED_SKIN;
+        int equipped = weapons ? _datamodel.CurWeapon : _datamodel.CurSkin;
 
         for (int i = 0; i < items.Count; i++)
         {
@@ -487,7 +519,8 @@ public class UIMarket : BaseUI
                 ShowObject(weaponButtonAD, false);
                 b.SetFrame(true);
                 b.SetFrameColor(buttonColorUnSelect);
-                b.SetSelect(false);
+                // Looking at a locked item does not take off what is worn.
+                b.SetSelect(rows[i].ID == equipped);
             }
         }
 
@@ -541,6 +574,15 @@ public class UIMarket : BaseUI
         bool weapons = _buyType == 1;
         var items = weapons ? _allWeaponsList : _allSkinsList;
         var row = ChosenRow();
+        var ownedList = weapons ? _datamodel.unlockedWeaponsList : _datamodel.unlockedSkinList;
+        if (row != null && t < items.Count && ownedList.Contains(row.ID))
+        {
+            // Owned already (granted while the market was open): equipping costs nothing.
+            items[t].IsLock = false;
+            ChooseOrdinary(t, weapons);
+            canBuyprompt();
+            return;
+        }
         if (row != null && t < items.Count && _datamodel.TotalGold >= row.Price)
         {
             foreach (var b in items)
@@ -645,6 +687,11 @@ public class UIMarket : BaseUI
     }
 
     // ---- leaving ----
+
+    public override bool IsBackClosable => true;
+
+    /// <summary>The back key leaves as the exit button does.</summary>
+    public override void OnBackPushed() => OnClickbtnExit();
 
     public void OnClickbtnExit()
     {

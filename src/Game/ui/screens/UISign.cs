@@ -295,6 +295,11 @@ public class UISign : BaseUI
 
     // ---- leaving ----
 
+    public override bool IsBackClosable => true;
+
+    /// <summary>The back key leaves as the exit button does.</summary>
+    public override void OnBackPushed() => OnClickExit();
+
     public void OnClickExit()
     {
         if (_leaving && !_claimed) return;
@@ -345,11 +350,7 @@ public class UISign : BaseUI
         if (pc.IsAlive()) pc._isadmitShoot = block;
     }
 
-    internal static void ShowWindow(string name)
-    {
-        try { UIManager.Instance.Show(name); }
-        catch (InvalidOperationException e) { LDebug.LogError($"窗口 {name} 无法打开: {e.Message}", LogColor.red); }
-    }
+    internal static void ShowWindow(string name) => UIManager.Instance.TryShow(name);
 
 
 }
