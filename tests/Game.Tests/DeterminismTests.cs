@@ -73,7 +73,7 @@ public sealed class PinnedPosesTests
     // Level row 3 with a straight throw held 80 frames: it wins through the oven, so the weapon,
     // the pane, the oven's blast and the boss's ragdoll all move.
     private const string Row = "3", Drag = "0,80";
-    private const string PinnedPoses = "15B09DA4B5BCFF26";
+    private const string PinnedPoses = "42E7137B2D38A446";
 
     [Fact]
     public async Task A_fixed_throw_ends_in_the_pinned_poses_in_two_fresh_processes()

@@ -5,6 +5,7 @@ using Microsoft.Data.Sqlite;
 namespace Game.Tests.CommandLine;
 
 /// <summary>The game as a user starts it: its command line, its console and its exit status.</summary>
+[Collection(OutsideEngine.Name)]
 public sealed class CommandLineTests : IDisposable
 {
     private readonly Scratch _dir = new();
