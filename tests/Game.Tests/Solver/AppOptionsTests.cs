@@ -27,6 +27,16 @@ public sealed class AppOptionsTests
         Assert.Equal(60, AppOptions.Parse(new[] { "--autoplay", "60", "--headless" }).Autoplay);
     }
 
+    [Fact]
+    public void The_solver_takes_a_number_of_processes_or_one_drag_to_throw()
+    {
+        Assert.Null(AppOptions.Parse(["--solve"]).Jobs); // the default is the machine's
+        Assert.Equal(4, AppOptions.Parse(["--solve", "3", "--jobs", "4"]).Jobs);
+        Assert.Equal((-84, 20), AppOptions.Parse(["--solve", "3", "--drag", "-84,20"]).Drag);
+        Assert.Equal((120, 0), AppOptions.Parse(["--solve", "--drag=+120,0"]).Drag);
+        Assert.True(AppOptions.Parse(["--solve-worker"]).SolveWorker);
+    }
+
     [Theory]
     [InlineData("--solve 0", "at least 1, not \"0\"")]
     [InlineData("--solve 4 x", "not \"x\"")]
@@ -64,6 +74,13 @@ public sealed class AppOptionsTests
     [InlineData("--yes", "--yes only goes with --reset-progress")]
     [InlineData("--reset-progress --analytics-report", "--analytics-report and --reset-progress cannot be used together")]
     [InlineData("--autoplay 3 --solve", "--solve and --autoplay cannot be used together")]
+    [InlineData("--jobs 4", "--jobs only goes with --solve")]
+    [InlineData("--solve --jobs 0", "--jobs needs a whole number of at least 1")]
+    [InlineData("--drag 0,20", "--drag only goes with --solve")]
+    [InlineData("--solve 3 --drag 12", "--drag takes DX,HOLD")]
+    [InlineData("--solve 3 --drag 10,-5", "not \"10,-5\"")]
+    [InlineData("--solve 3 --drag 10,20 --jobs 2", "--drag plays in one process")]
+    [InlineData("--solve-worker --solve 3", "--solve and --solve-worker cannot be used together")]
     public void Malformed_values_and_clashing_options_are_refused(string line, string reason)
     {
         var e = Assert.Throws<ArgumentException>(() => AppOptions.Parse(line.Split(' ')));
