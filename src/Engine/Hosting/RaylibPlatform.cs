@@ -78,6 +78,7 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput
         }
         if (o.Width <= 0 || o.Height <= 0) throw new ArgumentOutOfRangeException(nameof(options), $"window size {o.Width}×{o.Height} must be positive");
 
+        NativeHeap.KeepFreedMemory();
         RaylibLog.Quiet();
         var flags = Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.AlwaysRunWindow;
         if (o.Multisampling) flags |= Raylib_cs.ConfigFlags.Msaa4xHint;
