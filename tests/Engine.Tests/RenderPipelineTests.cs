@@ -199,7 +199,7 @@ public class RenderPipelineTests : EngineTestBase
     }
 
     [Fact]
-    public void Opaque_items_go_nearest_first_within_a_queue_and_a_tie_keeps_materials_together()
+    public void Opaque_items_go_nearest_first_within_a_queue_and_keep_materials_together_at_like_depths()
     {
         var cam = ViewCamera();
         var a = new Material { Name = "A" };
@@ -208,12 +208,13 @@ public class RenderPipelineTests : EngineTestBase
         Item("Far", new Vector3(0, 0, 9), a);
         Item("Near", new Vector3(0, 0, 3), b);
         Item("Nearest, later queue", new Vector3(0, 0, 1), late);
+        Item("Far too", new Vector3(0, 0, 8.5f), b); // within √2 of "Far": batched after its material
         Item("Mid", new Vector3(0, 0, 6), a);
         Item("Two", new Vector3(0, 0, 12), b).SharedMaterials = new Material?[] { b, a };
 
         var o = new List<DrawItem>(); var t = new List<DrawItem>();
         RenderPipeline.BuildDrawLists(cam, o, t);
-        Assert.Equal(new[] { "Near B", "Mid A", "Far A", "Two A", "Two B", "Nearest, later queue Late" },
+        Assert.Equal(new[] { "Near B", "Mid A", "Far A", "Far too B", "Two A", "Two B", "Nearest, later queue Late" },
             o.Select(i => i.Renderer.Name + " " + i.Material.Name));
     }
 

@@ -125,8 +125,8 @@ public static class RenderPipeline
     /// <summary>
     /// Fills the draw lists for a camera: renderers on layers in its culling mask with a mesh and
     /// materials, whose bounds reach into its view. Opaque items sort by render queue, then nearest
-    /// first (hidden pixels fail the depth test before they are shaded), then material and mesh;
-    /// transparent ones by queue, then farthest first.
+    /// first by bands of depth (hidden pixels fail the depth test before they are shaded), within a
+    /// band by material and mesh (fewer state changes); transparent ones by queue, then farthest first.
     /// </summary>
     public static void BuildDrawLists(Camera camera, List<DrawItem> opaque, List<DrawItem> transparent)
     {
@@ -185,11 +185,16 @@ public static class RenderPipeline
     {
         int c = a.Material.RenderQueue.CompareTo(b.Material.RenderQueue);
         if (c != 0) return c;
-        c = a.DistanceSq.CompareTo(b.DistanceSq);
+        c = DepthBand(a.DistanceSq).CompareTo(DepthBand(b.DistanceSq));
         if (c != 0) return c;
         c = a.Material.InstanceId.CompareTo(b.Material.InstanceId);
-        return c != 0 ? c : a.Mesh.InstanceId.CompareTo(b.Mesh.InstanceId);
+        if (c != 0) return c;
+        c = a.Mesh.InstanceId.CompareTo(b.Mesh.InstanceId);
+        return c != 0 ? c : a.DistanceSq.CompareTo(b.DistanceSq);
     };
+
+    // Bands of depth each √2 times farther than the last: the float's exponent of the squared distance.
+    private static int DepthBand(float distanceSq) => BitConverter.SingleToInt32Bits(distanceSq) >> 23;
 
     private static readonly Comparison<DrawItem> TransparentOrder = (a, b) =>
     {
