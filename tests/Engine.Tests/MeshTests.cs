@@ -53,10 +53,11 @@ public class MeshPrimitiveTests
         }
         if (!float.IsNaN(volume))
         {
-            // Divergence theorem: a closed outward-facing surface encloses a positive volume.
+            // Divergence theorem: a closed outward-facing surface encloses a positive volume
+            // (a little under the round shape's: the default tessellations are coarse).
             float vol = 0;
             for (int i = 0; i < t.Length; i += 3) vol += Vector3.Dot(v[t[i]], Vector3.Cross(v[t[i + 1]], v[t[i + 2]])) / 6f;
-            Assert.InRange(vol, volume * 0.95f, volume * 1.001f);
+            Assert.InRange(vol, volume * 0.9f, volume * 1.001f);
         }
     }
 

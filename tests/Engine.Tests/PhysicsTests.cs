@@ -371,6 +371,40 @@ public sealed class PhysicsTests : EngineTestBase
     }
 
     [Fact]
+    public void Bodies_left_alone_are_not_written_back_and_moves_of_any_transform_are_noticed()
+    {
+        var ground = Ground();
+        var shelf = Box("Shelf", new Vector3(5, 0.5f, 0), Vector3.One);
+        var post = Box("Post", new Vector3(-5, 1, 0), new Vector3(1, 2, 1), body: true);
+        post.GetComponent<Rigidbody>()!.isKinematic = true;
+        var cart = new GameObject("Cart");
+        cart.Transform.Position = new Vector3(0, 1, 8);
+        cart.AddComponent<Rigidbody>().isKinematic = true;
+        var handle = new GameObject("Handle", cart.Transform);
+        handle.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.5f, 0.5f);
+        var resting = Box("Resting", new Vector3(0, 0.5f, -5), Vector3.One, body: true);
+        Steps(150); // the dynamic box settles and sleeps
+
+        var all = new[] { ground, shelf, post, cart, handle, resting };
+        var versions = all.Select(g => g.Transform.Version).ToArray();
+        Steps(30);
+        Assert.Equal(versions, all.Select(g => g.Transform.Version).ToArray());
+
+        string? Down(float x, float z) =>
+            Physics.Raycast(new Vector3(x, 10, z), -Vector3.UnitY, out var hit, 20f) ? hit.Collider!.Name : null;
+        shelf.Transform.Position = new Vector3(5, 0.5f, 3);
+        post.Transform.Position = new Vector3(-5, 1, 3);
+        handle.Transform.LocalPosition = new Vector3(2, 0, 0);
+        Steps(2); // at least one fixed step
+        Assert.Equal(("Shelf", "Ground"), (Down(5, 3), Down(5, 0)));
+        Assert.Equal(("Post", "Ground"), (Down(-5, 3), Down(-5, 0)));
+        Assert.Equal(("Handle", "Ground"), (Down(2, 8), Down(0, 8)));
+        cart.Transform.Position = new Vector3(0, 1, 12);
+        Steps(2);
+        Assert.Equal(("Handle", "Ground"), (Down(2, 12), Down(2, 8)));
+    }
+
+    [Fact]
     public void Compound_children_join_the_parent_body_centred_on_their_mass()
     {
         Physics.Gravity = Vector3.Zero;

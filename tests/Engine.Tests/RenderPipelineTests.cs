@@ -140,6 +140,111 @@ public class RenderPipelineTests : EngineTestBase
         Assert.Equal(new[] { "Far glass", "Mid glass", "Near glass" }, t.Select(i => i.Renderer.Name));
     }
 
+    private static Camera ViewCamera(bool ortho = false)
+    {
+        // At the origin looking down +Z, portrait: at 10 m the view is ±3.25 m wide and ±5.77 m high.
+        var cam = new GameObject("Cam").AddComponent<Camera>();
+        cam.PixelSizeOverride = new Vector2(540, 960);
+        cam.Orthographic = ortho;
+        cam.FarClipPlane = 100f;
+        return cam;
+    }
+
+    [Theory]
+    [InlineData(false, new[] { "Ahead", "Across near", "Across far", "Big, centre outside", "Edge", "Off centre, far" })]
+    [InlineData(true, new[] { "Ahead", "Across near", "Across far", "Big, centre outside", "Edge" })]
+    public void Draw_lists_leave_out_what_lies_outside_the_view(bool ortho, string[] expected)
+    {
+        var cam = ViewCamera(ortho);
+        var m = new Material();
+        Item("Ahead", new Vector3(0, 0, 10), m);
+        Item("Behind", new Vector3(0, 0, -10), m);
+        Item("Across near", new Vector3(0, 0, 0), m);
+        Item("Across far", new Vector3(0, 0, 100.2f), m);
+        Item("Past far", new Vector3(0, 0, 101f), m);
+        // Ortho: 5 m half-height, 2.8 m half-width; perspective: 3.25 m half-width at 10 m, 16 m at 50 m.
+        Item("Left of view", new Vector3(-4.5f, 0, 10), m);
+        Item("Off centre, far", new Vector3(-4.5f, 0, 50), m);
+        Item("Above view", new Vector3(0, 7, 10), m);
+        Item("Edge", new Vector3(3.6f, 0, 10), m).Transform.LocalScale = new Vector3(2, 1, 1);
+        Item("Big, centre outside", new Vector3(-12, 0, 10), m).Transform.LocalScale = new Vector3(20, 1, 1);
+
+        var o = new List<DrawItem>(); var t = new List<DrawItem>();
+        RenderPipeline.BuildDrawLists(cam, o, t);
+        Assert.Equal(expected.OrderBy(n => n), o.Select(i => i.Renderer.Name).OrderBy(n => n));
+
+        // Conservative: anything with a corner or its centre on screen is drawn.
+        var rnd = new System.Random(3);
+        for (int i = 0; i < 300; i++)
+        {
+            var r = Item("R" + i, new Vector3(rnd.NextSingle() * 40 - 20, rnd.NextSingle() * 40 - 20, rnd.NextSingle() * 120 - 10), m);
+            r.Transform.Rotation = MathUtil.FromEulerDegrees(rnd.NextSingle() * 360, rnd.NextSingle() * 360, 0);
+            r.Transform.LocalScale = new Vector3(0.2f + rnd.NextSingle() * 4);
+        }
+        RenderPipeline.BuildDrawLists(cam, o, t);
+        var drawn = o.Select(i => i.Renderer).ToHashSet();
+        foreach (var r in MeshRenderer.ActiveRenderers.Where(r => r.Name.StartsWith('R')))
+        {
+            var world = r.Transform.LocalToWorldMatrix;
+            var local = r.Mesh!.Bounds;
+            for (int k = 0; k < 9; k++)
+            {
+                var p = k == 8 ? local.Center : local.Center + local.Extents * new Vector3((k & 1) * 2 - 1, (k & 2) - 1, (k & 4) / 2 - 1);
+                var s = cam.WorldToScreenPoint(Vector3.Transform(p, world));
+                bool onScreen = s.X is >= 0 and <= 540 && s.Y is >= 0 and <= 960 && s.Z >= cam.NearClipPlane && s.Z <= cam.FarClipPlane;
+                Assert.False(onScreen && !drawn.Contains(r), $"{r.Name} has a point on screen but was left out");
+            }
+        }
+        Assert.InRange(drawn.Count, 1, 299);
+    }
+
+    [Fact]
+    public void Opaque_items_go_nearest_first_within_a_queue_and_keep_materials_together_at_like_depths()
+    {
+        var cam = ViewCamera();
+        var a = new Material { Name = "A" };
+        var b = new Material { Name = "B" };
+        var late = new Material { Name = "Late", RenderQueue = 2500 };
+        Item("Far", new Vector3(0, 0, 9), a);
+        Item("Near", new Vector3(0, 0, 3), b);
+        Item("Nearest, later queue", new Vector3(0, 0, 1), late);
+        Item("Far too", new Vector3(0, 0, 8.5f), b); // within √2 of "Far": batched after its material
+        Item("Mid", new Vector3(0, 0, 6), a);
+        Item("Two", new Vector3(0, 0, 12), b).SharedMaterials = new Material?[] { b, a };
+
+        var o = new List<DrawItem>(); var t = new List<DrawItem>();
+        RenderPipeline.BuildDrawLists(cam, o, t);
+        Assert.Equal(new[] { "Near B", "Mid A", "Far A", "Far too B", "Two A", "Two B", "Nearest, later queue Late" },
+            o.Select(i => i.Renderer.Name + " " + i.Material.Name));
+    }
+
+    [Fact]
+    public void Only_point_lights_that_reach_into_the_view_are_passed_on()
+    {
+        var cam = ViewCamera();
+        Light Add(string name, Vector3 pos, float range, LightType type = LightType.Point)
+        {
+            var l = new GameObject(name).AddComponent<Light>();
+            l.type = type; l.range = range;
+            l.Transform.Position = pos;
+            return l;
+        }
+        Add("Sun", new Vector3(0, 50, 0), 10, LightType.Directional);
+        Add("In view", new Vector3(0, 0, 10), 2);
+        Add("Far above", new Vector3(0, 55, -1), 5);
+        Add("Behind, reaching in", new Vector3(0, 0, -3), 4);
+        Add("Behind, short", new Vector3(0, 0, -3), 2);
+        Add("No range", new Vector3(0, 0, 10), 0);
+        Add("Second in view", new Vector3(1, 1, 20), 1);
+        Add("Third in view", new Vector3(-1, 0, 30), 1);
+
+        var lights = new List<Light>();
+        RenderPipeline.GetVisiblePointLights(cam, lights, 4);
+        Assert.Equal(new[] { "In view", "Behind, reaching in", "Second in view", "Third in view" }, lights.Select(l => l.Name));
+        RenderPipeline.GetVisiblePointLights(cam, lights, 2);
+        Assert.Equal(new[] { "In view", "Behind, reaching in" }, lights.Select(l => l.Name));
+    }
+
     [Fact]
     public void Overlays_run_by_order_then_insertion_and_one_failure_does_not_stop_the_rest()
     {

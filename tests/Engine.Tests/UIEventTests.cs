@@ -66,6 +66,35 @@ public class UIEventTests : UITestBase
         Assert.Equal(expected != null, EventSystem.Current.IsPointerOverGameObject());
     }
 
+    private sealed class CountingLayout : LayoutGroup
+    {
+        public int Runs;
+        public override float PreferredWidth => 0;
+        public override float PreferredHeight => 0;
+        public override void SetLayout() => Runs++;
+    }
+
+    [Fact]
+    public void The_ui_is_laid_out_once_a_frame_yet_a_press_finds_what_appeared_since_the_last_picture()
+    {
+        var canvas = MakeCanvas();
+        var layout = Node("Layout", canvas.Transform, Mid, Mid, default, new Vector2(10, 10)).GameObject.AddComponent<CountingLayout>();
+        var late = Box("Late", canvas.Transform, new Vector2(200, 100));
+        int clicks = 0;
+        late.GameObject.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        late.GameObject.SetActive(false);
+        Frame();
+
+        int runs = layout.Runs;
+        Mouse(Centre, false, frames: 5); // hovering over the picture on screen
+        Assert.Equal(runs + 5, layout.Runs);
+        Assert.False(EventSystem.Current.IsPointerOverGameObject());
+
+        late.GameObject.SetActive(true); // between frames: not in the picture yet
+        Tap(Centre);
+        Assert.Equal(1, clicks);
+    }
+
     [Fact]
     public void Buttons_click_on_press_and_release_over_them_while_interactable()
     {

@@ -7,8 +7,11 @@ namespace Throwline.Tools.WeaponGen;
 
 public enum Prim { Cube, Rounded, Sphere, Cylinder, Capsule }
 
-/// <summary>One primitive of a model: unit shape, then scale, rotation (Euler degrees Z, X, Y) and position.</summary>
-public sealed record Part(Prim Shape, Vector3 Position, Vector3 Scale, string Color, Vector3 Rotation = default);
+/// <summary>
+/// One primitive of a model: unit shape, then scale, rotation (Euler degrees Z, X, Y) and position;
+/// a rounded box rounds its edges in <paramref name="RoundSteps"/> steps (1: a bevel).
+/// </summary>
+public sealed record Part(Prim Shape, Vector3 Position, Vector3 Scale, string Color, Vector3 Rotation = default, int RoundSteps = 2);
 
 /// <summary>Bakes parts into one vertex-coloured mesh, so a weapon stays a single object without children.</summary>
 public static class Baker
@@ -53,7 +56,7 @@ public static class Baker
             // Rounded boxes are built at their real size, so the corner radius stays round.
             bool rounded = part.Shape == Prim.Rounded;
             var s = part.Scale;
-            var mesh = rounded ? Mesh.CreateRoundedBox(s, MathF.Min(s.X, MathF.Min(s.Y, s.Z)) * 0.3f, 2) : Unit(part.Shape);
+            var mesh = rounded ? Mesh.CreateRoundedBox(s, MathF.Min(s.X, MathF.Min(s.Y, s.Z)) * 0.3f, part.RoundSteps) : Unit(part.Shape);
             var m = PartMatrix(rounded ? part with { Scale = Vector3.One } : part);
             Matrix4x4.Invert(m, out var inverse);
             var normalM = Matrix4x4.Transpose(inverse);

@@ -34,10 +34,12 @@ public static class Weapons
     private static Part[] Keyboard()
     {
         var parts = new List<Part> { Box(0, 0.015f, 0, 0.46f, 0.03f, 0.16f, DarkGrey) };
+        // The keys' rounds are a few millimetres: a bevel looks the same and keeps the model
+        // at about a third of the triangles (it is drawn in the hand every frame).
         for (int row = 0; row < 4; row++)
             for (int k = 0; k < 12; k++)
-                parts.Add(Box(-0.198f + k * 0.036f, 0.036f, 0.055f - row * 0.034f, 0.03f, 0.014f, 0.028f, "#E8E9EC"));
-        parts.Add(Box(0, 0.036f, -0.066f, 0.2f, 0.014f, 0.022f, "#E8E9EC"));
+                parts.Add(Box(-0.198f + k * 0.036f, 0.036f, 0.055f - row * 0.034f, 0.03f, 0.014f, 0.028f, "#E8E9EC") with { RoundSteps = 1 });
+        parts.Add(Box(0, 0.036f, -0.066f, 0.2f, 0.014f, 0.022f, "#E8E9EC") with { RoundSteps = 1 });
         return parts.ToArray();
     }
 

@@ -25,7 +25,12 @@ const float WRAP = 0.4;
 
 void main()
 {
+#ifdef TEXTURED
     vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+#else
+    // Most materials have no texture: no fetch of the white one.
+    vec4 albedo = colDiffuse * fragColor;
+#endif
     vec3 n = normalize(fragNormal);
 
     float ndl = dot(n, -lightDir);

@@ -80,6 +80,7 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput
         }
         if (o.Width <= 0 || o.Height <= 0) throw new ArgumentOutOfRangeException(nameof(options), $"window size {o.Width}×{o.Height} must be positive");
 
+        NativeHeap.KeepFreedMemory();
         RaylibLog.Quiet();
         // The screen's size is known only once a window exists: open it small and hidden, then
         // give it the asked size held to the screen (a larger one fails in X or in GL).

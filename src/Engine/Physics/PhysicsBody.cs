@@ -78,6 +78,49 @@ internal sealed class PhysicsBody
     public static ShapeKey KeyOf(Collider c, in Matrix4x4 worldToRef) =>
         new(c.ShapeParams(), c.center, c.isTrigger, c.Transform.LocalToWorldMatrix * worldToRef);
 
+    /// <summary>
+    /// True when a collider's shape no longer matches what it was built from. Its placement is only
+    /// recomputed when its transform (or one above it) changed since it was last found current.
+    /// </summary>
+    public bool ShapeChanged(Collider c)
+    {
+        var k = c.BuiltKey;
+        if (c.ShapeParams() != k.Params || c.center != k.Center || c.isTrigger != k.Trigger) return true;
+        var t = c.Transform;
+        if (ReferenceEquals(t, c.KeyTransform) && t.Version == c.KeyVersion) return false;
+        if (!KeyOf(c, WorldToReference()).Same(k)) return true;
+        c.KeyTransform = t; c.KeyVersion = t.Version;
+        return false;
+    }
+
+    /// <summary>Notes the colliders' transforms as current (after this body's own pose was written: they moved with it).</summary>
+    public void CollidersCurrent()
+    {
+        foreach (var c in Colliders) { c.KeyTransform = c.Transform; c.KeyVersion = c.KeyTransform.Version; }
+    }
+
+    // The reference transform and its version when its pose was last LastPos / LastRot.
+    private Transform? _poseTransform;
+    private int _poseVersion;
+
+    /// <summary>True when the reference transform is no longer at <see cref="LastPos"/> / <see cref="LastRot"/>; unchanged transforms are not read.</summary>
+    public bool PoseMoved()
+    {
+        var r = Reference;
+        if (ReferenceEquals(r, _poseTransform) && r.Version == _poseVersion) return false;
+        if (r.Position != LastPos || r.Rotation != LastRot) return true;
+        _poseTransform = r; _poseVersion = r.Version;
+        return false;
+    }
+
+    /// <summary>Records the reference transform's pose now as <see cref="LastPos"/> / <see cref="LastRot"/>.</summary>
+    public void PoseWritten()
+    {
+        var r = Reference;
+        LastPos = r.Position; LastRot = r.Rotation;
+        _poseTransform = r; _poseVersion = r.Version;
+    }
+
     /// <summary>Puts the body at the reference transform's pose now.</summary>
     public void Teleport()
     {
@@ -85,7 +128,7 @@ internal sealed class PhysicsBody
         var rot = r.Rotation;
         Jitter.Orientation = rot;
         Jitter.Position = r.Position + Vector3.Transform(Com, rot);
-        LastPos = r.Position; LastRot = rot;
+        PoseWritten();
         if (Jitter.MotionType != MotionType.Static) Jitter.SetActivationState(true);
     }
 

@@ -367,16 +367,24 @@ internal static class PhysicsWorld
             var r = b.Reference;
             if (b.Colliders.Count > 0)
             {
-                var w2r = b.WorldToReference();
-                foreach (var c in b.Colliders)
-                    if (!PhysicsBody.KeyOf(c, w2r).Same(c.BuiltKey)) { b.ShapesDirty = true; break; }
+                if (!b.ShapesDirty)
+                    foreach (var c in b.Colliders)
+                        if (b.ShapeChanged(c)) { b.ShapesDirty = true; break; }
                 if (b.ShapesDirty) { Rebuild(b); rebuilt = true; }
             }
             var jb = b.Jitter;
             var o = b.Owner;
             if (o == null)
             {
-                if (r.Position != b.LastPos || r.Rotation != b.LastRot) b.Teleport();
+                if (b.PoseMoved()) b.Teleport();
+                b.PreVelocity = Vector3.Zero;
+                continue;
+            }
+            if (o.isKinematic && !o.HasMovePosition && !o.HasMoveRotation && !b.PoseMoved()
+                && jb.Velocity == JVector.Zero && jb.AngularVelocity == JVector.Zero)
+            {
+                // Still where it was and at rest: nothing to write to the library body or back.
+                b.PendingForce = b.PendingTorque = Vector3.Zero;
                 b.PreVelocity = Vector3.Zero;
                 continue;
             }
@@ -402,7 +410,7 @@ internal static class PhysicsWorld
             {
                 if (o.HasMoveRotation) r.Rotation = o.MoveRotationTarget;
                 if (o.HasMovePosition) r.Position = o.MovePositionTarget;
-                if (r.Position != b.LastPos || r.Rotation != b.LastRot) b.Teleport();
+                if (b.PoseMoved()) b.Teleport();
                 if (b.PendingForce != Vector3.Zero) { JVector f = b.PendingForce * dt; jb.ApplyImpulse(f, true); }
                 if (b.PendingTorque != Vector3.Zero)
                 {
@@ -434,15 +442,18 @@ internal static class PhysicsWorld
                 {
                     r.Rotation = b.TargetRot;
                     r.Position = b.TargetCom - Vector3.Transform(b.Com, b.TargetRot);
+                    b.CollidersCurrent();
                 }
-                b.LastPos = r.Position; b.LastRot = r.Rotation;
+                b.PoseWritten();
                 continue;
             }
-            if (!jb.IsActive) continue;
+            // A kinematic body left alone in the pre-step.
+            if (o.isKinematic || !jb.IsActive) continue;
             Quaternion q = jb.Orientation;
             r.Rotation = q;
             r.Position = (Vector3)jb.Position - Vector3.Transform(b.Com, q);
-            b.LastPos = r.Position; b.LastRot = r.Rotation;
+            b.PoseWritten();
+            b.CollidersCurrent();
         }
     }
 
@@ -451,10 +462,7 @@ internal static class PhysicsWorld
     {
         SyncStructure();
         foreach (var b in _bodies)
-        {
-            var r = b.Reference;
-            if (r.Position != b.LastPos || r.Rotation != b.LastRot) b.Teleport();
-        }
+            if (b.PoseMoved()) b.Teleport();
     }
 
     // ---- filters ----

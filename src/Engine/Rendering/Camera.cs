@@ -199,4 +199,42 @@ public class Camera : Behaviour
     }
 
     private Vector3 ViewToWorld(Vector3 local) => Transform.Position + Vector3.Transform(local, Transform.Rotation);
+
+    /// <summary>What the camera can see: its view volume from the near to the far plane.</summary>
+    public Frustum Frustum => new(WorldToCameraMatrix * ProjectionMatrix);
+}
+
+/// <summary>A view volume as six planes facing inwards; the tests err on the side of "visible".</summary>
+public readonly struct Frustum
+{
+    private readonly Plane _left, _right, _bottom, _top, _near, _far;
+
+    /// <summary>From a world → clip matrix (row vectors) with depth in 0..1.</summary>
+    public Frustum(Matrix4x4 m)
+    {
+        // Each plane is a sum of the matrix's columns: −w ≤ x ≤ w, −w ≤ y ≤ w, 0 ≤ z ≤ w.
+        var x = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var y = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var z = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var w = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        _left = Make(w + x); _right = Make(w - x);
+        _bottom = Make(w + y); _top = Make(w - y);
+        _near = Make(z); _far = Make(w - z);
+
+        static Plane Make(Vector4 v) => Plane.Normalize(new Plane(v.X, v.Y, v.Z, v.W));
+    }
+
+    /// <summary>False only when the box lies wholly outside one of the planes.</summary>
+    public bool Intersects(in Bounds b) =>
+        Inside(_left, b) && Inside(_right, b) && Inside(_bottom, b) && Inside(_top, b) && Inside(_near, b) && Inside(_far, b);
+
+    /// <summary>False only when the sphere lies wholly outside one of the planes.</summary>
+    public bool Intersects(Vector3 centre, float radius) =>
+        Inside(_left, centre, radius) && Inside(_right, centre, radius) && Inside(_bottom, centre, radius)
+        && Inside(_top, centre, radius) && Inside(_near, centre, radius) && Inside(_far, centre, radius);
+
+    private static bool Inside(in Plane p, in Bounds b) =>
+        Plane.DotCoordinate(p, b.Center) + Vector3.Dot(Vector3.Abs(p.Normal), b.Extents) >= 0f;
+
+    private static bool Inside(in Plane p, Vector3 c, float r) => Plane.DotCoordinate(p, c) + r >= 0f;
 }

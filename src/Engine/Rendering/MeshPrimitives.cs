@@ -141,7 +141,7 @@ public sealed partial class Mesh
     }
 
     /// <summary>A sphere of diameter 1 (smooth normals).</summary>
-    public static Mesh CreateSphere(int segments = 24, int rings = 16)
+    public static Mesh CreateSphere(int segments = 12, int rings = 8)
     {
         segments = Math.Max(3, segments); rings = Math.Max(2, rings);
         var b = new MeshBuilder();
@@ -156,7 +156,7 @@ public sealed partial class Mesh
     }
 
     /// <summary>A cylinder of height 2 and diameter 1 along Y, with flat caps.</summary>
-    public static Mesh CreateCylinder(int segments = 24)
+    public static Mesh CreateCylinder(int segments = 12)
     {
         segments = Math.Max(3, segments);
         var b = new MeshBuilder();
@@ -185,9 +185,9 @@ public sealed partial class Mesh
     }
 
     /// <summary>A capsule of height 2 and diameter 1 along Y.</summary>
-    public static Mesh CreateCapsule(int segments = 24, int rings = 8) => CreateCapsule(2f, 0.5f, segments, rings);
+    public static Mesh CreateCapsule(int segments = 12, int rings = 4) => CreateCapsule(2f, 0.5f, segments, rings);
 
-    public static Mesh CreateCapsule(float height, float radius, int segments = 24, int rings = 8, string name = "Capsule")
+    public static Mesh CreateCapsule(float height, float radius, int segments = 12, int rings = 4, string name = "Capsule")
     {
         segments = Math.Max(3, segments); rings = Math.Max(1, rings);
         radius = MathF.Max(1e-4f, radius);

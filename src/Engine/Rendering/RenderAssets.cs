@@ -39,7 +39,7 @@ public static class RenderAssets
             {
                 (Cube, Mesh.CreateCube()), (Sphere, Mesh.CreateSphere()), (Cylinder, Mesh.CreateCylinder()),
                 (Capsule, Mesh.CreateCapsule()), (Plane, Mesh.CreatePlane()), (Quad, Mesh.CreateQuad()),
-                (RoundedCube, Mesh.CreateRoundedBox(System.Numerics.Vector3.One, 0.08f, 2, "RoundedCube")),
+                (RoundedCube, Mesh.CreateRoundedBox(System.Numerics.Vector3.One, 0.08f, 1, "RoundedCube")),
             };
         }
         if (first)
@@ -71,6 +71,6 @@ public static class RenderAssets
         Capsule => Mesh.CreateCapsule(),
         Plane => Mesh.CreatePlane(),
         Quad => Mesh.CreateQuad(),
-        _ => Mesh.CreateRoundedBox(System.Numerics.Vector3.One, 0.08f, 2, "RoundedCube"),
+        _ => Mesh.CreateRoundedBox(System.Numerics.Vector3.One, 0.08f, 1, "RoundedCube"),
     };
 }

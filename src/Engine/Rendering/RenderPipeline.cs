@@ -124,14 +124,16 @@ public static class RenderPipeline
 
     /// <summary>
     /// Fills the draw lists for a camera: renderers on layers in its culling mask with a mesh and
-    /// materials. Opaque items sort by render queue, then material and mesh (fewer state changes);
-    /// transparent ones by queue, then farthest first.
+    /// materials, whose bounds reach into its view. Opaque items sort by render queue, then nearest
+    /// first by bands of depth (hidden pixels fail the depth test before they are shaded), within a
+    /// band by material and mesh (fewer state changes); transparent ones by queue, then farthest first.
     /// </summary>
     public static void BuildDrawLists(Camera camera, List<DrawItem> opaque, List<DrawItem> transparent)
     {
         opaque.Clear();
         transparent.Clear();
         var eye = camera.Transform.Position;
+        var frustum = camera.Frustum;
         int mask = camera.CullingMask;
         // Indexed: a foreach over the read-only view boxes its enumerator, every frame and camera.
         var renderers = MeshRenderer.ActiveRenderers;
@@ -143,8 +145,9 @@ public static class RenderPipeline
             var mesh = r.Mesh;
             if (mesh == null || !mesh.IsAlive() || mesh.TriangleCount == 0) continue;
             var world = r.Transform.LocalToWorldMatrix;
-            var center = Vector3.Transform(mesh.Bounds.Center, world);
-            float d = Vector3.DistanceSquared(center, eye);
+            var bounds = mesh.Bounds.Transformed(world);
+            if (!frustum.Intersects(bounds)) continue;
+            float d = Vector3.DistanceSquared(bounds.Center, eye);
             foreach (var m in r.materials)
             {
                 if (m == null || !m.IsAlive()) continue;
@@ -161,13 +164,37 @@ public static class RenderPipeline
         transparent.Sort(TransparentOrder);
     }
 
+    /// <summary>
+    /// Fills <paramref name="result"/> with up to <paramref name="max"/> enabled point lights whose
+    /// range reaches into the camera's view, in the order they were enabled; the others cannot
+    /// light anything it shows.
+    /// </summary>
+    public static void GetVisiblePointLights(Camera camera, List<Light> result, int max)
+    {
+        result.Clear();
+        var frustum = camera.Frustum;
+        var lights = Light.ActiveLights;
+        for (int i = 0; i < lights.Count && result.Count < max; i++)
+        {
+            var l = lights[i];
+            if (l.type == LightType.Point && l.range > 0f && frustum.Intersects(l.Transform.Position, l.range)) result.Add(l);
+        }
+    }
+
     private static readonly Comparison<DrawItem> OpaqueOrder = (a, b) =>
     {
         int c = a.Material.RenderQueue.CompareTo(b.Material.RenderQueue);
         if (c != 0) return c;
+        c = DepthBand(a.DistanceSq).CompareTo(DepthBand(b.DistanceSq));
+        if (c != 0) return c;
         c = a.Material.InstanceId.CompareTo(b.Material.InstanceId);
-        return c != 0 ? c : a.Mesh.InstanceId.CompareTo(b.Mesh.InstanceId);
+        if (c != 0) return c;
+        c = a.Mesh.InstanceId.CompareTo(b.Mesh.InstanceId);
+        return c != 0 ? c : a.DistanceSq.CompareTo(b.DistanceSq);
     };
+
+    // Bands of depth each √2 times farther than the last: the float's exponent of the squared distance.
+    private static int DepthBand(float distanceSq) => BitConverter.SingleToInt32Bits(distanceSq) >> 23;
 
     private static readonly Comparison<DrawItem> TransparentOrder = (a, b) =>
     {

@@ -179,6 +179,10 @@ public sealed class EventSystem : Behaviour
     private Vector2 _lastPos;
     private bool _hasLast;
 
+    /// <summary>True when this frame's input presses or releases the button, or scrolls: the touch's target must be current.</summary>
+    internal bool ButtonOrScrollChanged() =>
+        Engine.Input.Input.GetMouseButton(0) != _wasDown || Engine.Input.Input.MouseScrollDelta != Vector2.Zero;
+
     internal void Process()
     {
         var d = Pointer;

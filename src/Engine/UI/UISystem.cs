@@ -5,11 +5,12 @@ using Engine.Rendering;
 namespace Engine.UI;
 
 /// <summary>
-/// The UI's frame work. After the input poll: canvas placement and layout, the draw list, then
-/// the event system. Before rendering: placement and layout again, and the draw list the
-/// overlay draws. The draw list is every graphic of every visible canvas in drawing order
-/// (canvases by sort order, graphics by hierarchy), and hit testing walks it backwards, so
-/// what is drawn on top is what a touch hits.
+/// The UI's frame work. Before rendering: canvas placement and layout, and the draw list the
+/// overlay draws. After the input poll the event system hit-tests that list, the picture on
+/// screen; a frame with a press, a release or a scroll first lays out and builds it again, so
+/// whatever changed since still takes the touch. The draw list is every graphic of every
+/// visible canvas in drawing order (canvases by sort order, graphics by hierarchy), and hit
+/// testing walks it backwards, so what is drawn on top is what a touch hits.
 /// </summary>
 internal static class UISystem
 {
@@ -44,6 +45,8 @@ internal static class UISystem
     private static readonly Action _inputTick = InputTick, _preRenderTick = PreRenderTick;
     private static bool _installed;
     private static int _screenH = Screen.Height;
+    // Frame and screen size of the last build before rendering (the frame count is −1 when none).
+    private static int _builtFrame = -1, _builtW, _builtH;
 
     static UISystem() => Runtime.RegisterReset(Reset);
 
@@ -52,6 +55,7 @@ internal static class UISystem
     private static void Reset()
     {
         _installed = false;
+        _builtFrame = -1;
         _canvases.Clear(); _groups.Clear(); _fitters.Clear(); _items.Clear(); _roots.Clear(); _failed.Clear();
         foreach (var s in _segments) s.Items.Clear();
         _segmentPool.AddRange(_segments);
@@ -77,16 +81,24 @@ internal static class UISystem
     private static void InputTick()
     {
         if (_canvases.Count == 0) return;
-        UpdateLayout();
-        BuildDrawList();
-        EventSystem.Current.Process();
+        var events = EventSystem.Current;
+        // Hovering and dragging can go by the picture on screen; the UI is laid out once a frame.
+        bool onScreen = _builtFrame == Time.FrameCount - 1 && _builtW == Screen.Width && _builtH == Screen.Height;
+        if (!onScreen || events.ButtonOrScrollChanged())
+        {
+            UpdateLayout();
+            BuildDrawList();
+        }
+        events.Process();
     }
 
     private static void PreRenderTick()
     {
-        if (_canvases.Count == 0) { _items.Clear(); return; }
+        if (_canvases.Count == 0) { _items.Clear(); _builtFrame = -1; return; }
         UpdateLayout();
         BuildDrawList();
+        _builtFrame = Time.FrameCount;
+        _builtW = Screen.Width; _builtH = Screen.Height;
     }
 
     // ---- layout ----

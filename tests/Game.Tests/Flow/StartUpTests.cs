@@ -226,6 +226,10 @@ public class StartUpTableFailureTests : TableTestBase
         if (stray) Assert.Contains("\"stray line\"", ErrorText(root)!.Value);
     }
 
+    // The windows the game cannot run without: a start that gets past its tables checks them.
+    private void LinkShippedTemplates() =>
+        Directory.CreateSymbolicLink(Path.Combine(Root, "content", "Resources"), Path.Combine(RepoPaths.Root, "content", "Resources"));
+
     // In the file's own line ends (the tables check out with CR LF).
     private static void AppendLine(string path, string line) =>
         File.AppendAllText(path, line + (File.ReadAllText(path).Contains("\r\n") ? "\r\n" : "\n"));
@@ -237,6 +241,7 @@ public class StartUpTableFailureTests : TableTestBase
     {
         CopyShippedTables();
         AppendLine(Path.Combine(CsvFolder, file), "stray line");
+        LinkShippedTemplates();
         var root = Boot();
 
         Frame(10);
@@ -263,8 +268,7 @@ public class StartUpTableFailureTests : TableTestBase
     {
         CopyShippedTables();
         WriteTable("Level.csv", "a,b,c,d\nID,SceneID,LevelPrefab,Target\nint,string,string,int\n1,Nowhere,Levels/L1,0\n");
-        // the windows the game cannot run without
-        Directory.CreateSymbolicLink(Path.Combine(Root, "content", "Resources"), Path.Combine(RepoPaths.Root, "content", "Resources"));
+        LinkShippedTemplates();
         var root = Boot();
 
         Frame(10);

@@ -293,6 +293,10 @@ internal sealed unsafe class FontAtlas : GpuObject
 internal sealed class GpuRenderTexture : GpuObject
 {
     public Raylib_cs.RenderTexture2D Target;
+    /// <summary>The clear colour while the picture holds nothing but a camera's clear; null once something was drawn.</summary>
+    public Color? BlankAs;
+    /// <summary>A depth clear skipped for a camera with nothing to draw, owed to the next one that draws here.</summary>
+    public bool DepthOwed;
     private FilterMode _filter;
 
     private GpuRenderTexture() { }

@@ -19,7 +19,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private Raylib_cs.Material _material;
     private readonly List<DrawItem> _opaque = new(), _transparent = new();
     private readonly List<Camera> _cameras = new();
+    private readonly List<Light> _pointLights = new();
     private readonly Vector4[] _pointPos = new Vector4[4], _pointColor = new Vector4[4];
+    private bool _screenDepthOwed;
+    private Camera? _camera, _litTexturedFor; // the camera being drawn; the one the textured lit shader has the frame uniforms of
     private readonly Dictionary<Mesh, int> _badMeshes = new(); // mesh → version that failed
 
     public RaylibRenderer()
@@ -53,10 +56,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         Camera.GetAllCameras(_cameras, screen: true);
         if (_cameras.Count == 0) { Rlgl.ClearColor(0, 0, 0, 255); Rlgl.ClearScreenBuffers(); }
+        _screenDepthOwed = false;
         foreach (var cam in _cameras)
         {
             if (!cam.IsAlive()) continue;
-            try { DrawCamera(cam); }
+            try { DrawCamera(cam, BuildLists(cam), ref _screenDepthOwed); }
             catch (Exception e) { Log.Error($"drawing camera \"{cam.Name}\" failed: {e}"); RestoreAfter3D(); }
         }
 
@@ -85,6 +89,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         var rt = cam.TargetTexture!;
         var gpu = GpuRenderTexture.For(rt, out bool created);
+        bool any = BuildLists(cam);
+        bool colourClear = cam.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox;
+        // Nothing to draw into a picture that already is this clear: skip the clear and both
+        // framebuffer switches (software GL clears every pixel).
+        if (!any && !created && (!colourClear || gpu.BlankAs == cam.BackgroundColor))
+        {
+            if (cam.ClearFlags == CameraClearFlags.Depth) gpu.DepthOwed = true;
+            return;
+        }
+        gpu.BlankAs = null;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         RL.BeginTextureMode(gpu.Target);
@@ -92,13 +106,26 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             // A new target holds undefined pixels until something clears it.
             if (created) { Rlgl.ClearColor(0, 0, 0, 0); Rlgl.ClearScreenBuffers(); }
-            try { DrawCamera(cam); }
+            try { DrawCamera(cam, any, ref gpu.DepthOwed); }
             catch { RestoreAfter3D(); throw; }
         }
         finally { RL.EndTextureMode(); }
+        if (!any && colourClear) gpu.BlankAs = cam.BackgroundColor;
     }
 
-    private void DrawCamera(Camera cam)
+    /// <summary>Fills the draw lists for a camera; false when it has nothing to draw.</summary>
+    private bool BuildLists(Camera cam)
+    {
+        RenderPipeline.BuildDrawLists(cam, _opaque, _transparent);
+        return _opaque.Count > 0 || _transparent.Count > 0;
+    }
+
+    /// <summary>
+    /// Clears as the camera says and draws its lists (built by <see cref="BuildLists"/>). A camera
+    /// with nothing to draw that clears depth only leaves that clear to the next camera that draws
+    /// onto the same target without a clear of its own (<paramref name="depthOwed"/>).
+    /// </summary>
+    private void DrawCamera(Camera cam, bool any, ref bool depthOwed)
     {
         Rlgl.DrawRenderBatchActive();
         switch (cam.ClearFlags)
@@ -108,13 +135,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 var bg = cam.BackgroundColor;
                 Rlgl.ClearColor(GpuMesh.B(bg.R), GpuMesh.B(bg.G), GpuMesh.B(bg.B), GpuMesh.B(bg.A));
                 Rlgl.ClearScreenBuffers();
+                depthOwed = false;
                 break;
             case CameraClearFlags.Depth:
+                if (!any) { depthOwed = true; return; }
                 GpuContext.ClearDepth();
+                depthOwed = false;
+                break;
+            default:
+                if (any && depthOwed) { GpuContext.ClearDepth(); depthOwed = false; }
                 break;
         }
-
-        RenderPipeline.BuildDrawLists(cam, _opaque, _transparent);
+        if (!any) return;
 
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -128,8 +160,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
 
+        _camera = cam;
         SetFrameUniforms(_shaders.Lit, cam, lit: true);
         SetFrameUniforms(_shaders.Unlit, cam, lit: false);
+        _litTexturedFor = null;
 
         foreach (var item in _opaque) Draw(item);
         if (_transparent.Count > 0)
@@ -178,14 +212,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             s.Set("lightDir", -Vector3.UnitY);
             s.Set("lightColor", Vector3.Zero);
         }
-        int n = 0;
-        foreach (var l in Light.ActiveLights)
+        RenderPipeline.GetVisiblePointLights(cam, _pointLights, _pointPos.Length);
+        int n = _pointLights.Count;
+        for (int i = 0; i < n; i++)
         {
-            if (l.type != LightType.Point || n >= _pointPos.Length) continue;
-            var p = l.Transform.Position;
-            _pointPos[n] = new Vector4(p, l.range);
-            _pointColor[n] = new Vector4(l.color.R, l.color.G, l.color.B, 1f) * l.intensity;
-            n++;
+            var l = _pointLights[i];
+            _pointPos[i] = new Vector4(l.Transform.Position, l.range);
+            _pointColor[i] = new Vector4(l.color.R, l.color.G, l.color.B, 1f) * l.intensity;
         }
         s.Set("pointCount", n);
         if (n > 0)
@@ -210,9 +243,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         GpuShader shader = m.Shader.Equals(Material.LitShader, StringComparison.OrdinalIgnoreCase) ? _shaders.Lit
             : m.Shader.Equals(Material.UnlitShader, StringComparison.OrdinalIgnoreCase) ? _shaders.Unlit
             : _shaders.Get(m.Shader, _shaders.Lit);
-        if (shader != _shaders.Lit && shader != _shaders.Unlit) shader.SetProperties(m);
-        _material.Shader = shader.Shader;
         var tex = m.MainTexture;
+        if (shader == _shaders.Lit && tex != null)
+        {
+            shader = _shaders.LitTextured;
+            if (_litTexturedFor != _camera && _camera != null) { SetFrameUniforms(shader, _camera, lit: true); _litTexturedFor = _camera; }
+        }
+        else if (shader != _shaders.Lit && shader != _shaders.Unlit) shader.SetProperties(m);
+        _material.Shader = shader.Shader;
         _material.Maps[0].Texture = tex != null ? GpuTexture.For(tex).Texture : GpuTexture.White;
         var c = m.Color;
         _material.Maps[0].Color = new Raylib_cs.Color(GpuMesh.B(c.R), GpuMesh.B(c.G), GpuMesh.B(c.B), GpuMesh.B(c.A));

@@ -63,8 +63,26 @@ internal sealed unsafe class ShaderLibrary : IDisposable
     private readonly Dictionary<string, GpuShader?> _byName = new(StringComparer.OrdinalIgnoreCase);
     private GpuShader? _default;
 
+    /// <summary>The lit shader for materials without a texture (it reads none).</summary>
     public GpuShader Lit { get; }
     public GpuShader Unlit { get; }
+    private GpuShader? _litTextured;
+    private bool _litTexturedTried;
+
+    /// <summary>The lit shader that reads the material's texture, compiled on first use; the plain one if it does not compile.</summary>
+    public GpuShader LitTextured
+    {
+        get
+        {
+            if (!_litTexturedTried)
+            {
+                _litTexturedTried = true;
+                _litTextured = Load(Material.LitShader, "TEXTURED");
+                if (_litTextured == null) Log.Error(_lastError + " — drawing textured lit materials without their texture");
+            }
+            return _litTextured ?? Lit;
+        }
+    }
 
     public ShaderLibrary()
     {
@@ -91,7 +109,8 @@ internal sealed unsafe class ShaderLibrary : IDisposable
         return s ?? fallback;
     }
 
-    private unsafe GpuShader? Load(string name)
+    /// <summary>Compiles a shader by name; <paramref name="define"/> is defined for both stages (a variant).</summary>
+    private unsafe GpuShader? Load(string name, string? define = null)
     {
         string dir, vsPath, fsPath;
         try
@@ -105,6 +124,11 @@ internal sealed unsafe class ShaderLibrary : IDisposable
         if (!File.Exists(fsPath)) { _lastError = $"shader \"{name}\": {fsPath} does not exist"; return null; }
         string? vs = File.Exists(vsPath) ? File.ReadAllText(vsPath) : null;
         string fs = File.ReadAllText(fsPath);
+        if (define != null)
+        {
+            vs = vs != null ? Define(vs, define) : null;
+            fs = Define(fs, define);
+        }
         var vsPtr = vs != null ? System.Runtime.InteropServices.Marshal.StringToCoTaskMemUTF8(vs) : IntPtr.Zero;
         var fsPtr = System.Runtime.InteropServices.Marshal.StringToCoTaskMemUTF8(fs);
         Raylib_cs.Shader shader;
@@ -119,11 +143,19 @@ internal sealed unsafe class ShaderLibrary : IDisposable
             _lastError = $"shader \"{name}\" ({(vs != null ? Path.GetFileName(vsPath) + " + " : "")}{Path.GetFileName(fsPath)} in {dir}) failed to compile or link; see the GL log above";
             return null;
         }
-        return new GpuShader(name, shader);
+        return new GpuShader(define != null ? name + " " + define : name, shader);
+    }
+
+    // After the #version line, which must stay first.
+    private static string Define(string source, string define)
+    {
+        int eol = source.StartsWith("#version", StringComparison.Ordinal) ? source.IndexOf('\n') + 1 : 0;
+        return source.Insert(eol, "#define " + define + "\n");
     }
 
     public void Dispose()
     {
+        _litTextured?.Dispose();
         foreach (var s in _byName.Values) s?.Dispose();
         _byName.Clear();
     }
