@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace Game.Tests;
 
 /// <summary>A test run in a child test host, with a temporary folder of its own, leaves that folder as it found it.</summary>
+[Collection(OutsideEngine.Name)]
 public class TempFolderTests
 {
     // Tests that boot the game on scratch stores, a solver run, and the default data folder every run sets up.
