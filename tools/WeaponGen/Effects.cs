@@ -200,20 +200,20 @@ public static class Effects
         yield return ("SpecialEffects/FX_Electrocuted", Node("FX_Electrocuted", null,
             Node("Arcs", Sys(new Ps
             {
-                Duration = 1.1f, Rate = 140, MinLife = 0.08f, MaxLife = 0.16f, MinSpeed = 3f, MaxSpeed = 6f, MinSize = 0.06f, MaxSize = 0.1f,
-                ColorA = "#FFFFFF", ColorB = "#8FDCFF", Material = Spark, Mode = "StretchedBillboard", LengthScale = 4f, VelocityScale = 0.05f,
+                Duration = 1.1f, Rate = 140, MinLife = 0.08f, MaxLife = 0.16f, MinSpeed = 3f, MaxSpeed = 6f, MinSize = 0.1f, MaxSize = 0.16f,
+                ColorA = "#FFFFFF", ColorB = "#5FC4FF", Material = Spark, Mode = "StretchedBillboard", LengthScale = 5f, VelocityScale = 0.05f,
                 Shape = "Box", Box = new[] { 0.7f, 1.3f, 0.5f }, Noise = 10f, NoiseFreq = 10f, Fade = FadeOut, Max = 300,
             })).At(0f, 0.35f, 0f),
             Node("Flicker", Sys(new Ps
             {
-                Duration = 1.1f, Rate = 24, MinLife = 0.05f, MaxLife = 0.12f, MinSpeed = 0f, MaxSpeed = 0f, MinSize = 1.8f, MaxSize = 2.6f,
-                ColorA = "#6FD0FFCC", ColorB = "#D8F6FFCC", Material = Glow, ShapeRadius = 0.15f,
+                Duration = 1.1f, Rate = 24, MinLife = 0.05f, MaxLife = 0.12f, MinSpeed = 0f, MaxSpeed = 0f, MinSize = 1.6f, MaxSize = 2.4f,
+                ColorA = "#2E9BFFB0", ColorB = "#7FD4FFB0", Material = Glow, ShapeRadius = 0.15f,
                 Fade = new[] { (0f, "#FFFFFFFF"), (1f, "#FFFFFF00") },
             })).At(0f, 0.35f, 0f),
             Node("Sparks", Sys(new Ps
             {
-                Duration = 1.1f, MinLife = 0.3f, MaxLife = 0.6f, MinSpeed = 2.5f, MaxSpeed = 5f, MinSize = 0.05f, MaxSize = 0.09f,
-                ColorA = "#FFFBE0", ColorB = "#FFD24A", Material = Spark, Mode = "StretchedBillboard", LengthScale = 2f, VelocityScale = 0.05f,
+                Duration = 1.1f, MinLife = 0.3f, MaxLife = 0.6f, MinSpeed = 2.5f, MaxSpeed = 5f, MinSize = 0.08f, MaxSize = 0.13f,
+                ColorA = "#FFF6B0", ColorB = "#FFB020", Material = Spark, Mode = "StretchedBillboard", LengthScale = 2f, VelocityScale = 0.05f,
                 Bursts = new[] { (0f, 30), (0.15f, 20), (0.3f, 20), (0.5f, 14) }, Gravity = 1f, Drag = 1f, Fade = FadeOut, ShapeRadius = 0.3f,
             })).At(0f, 0.35f, 0f)));
 
