@@ -53,7 +53,7 @@ public class UINewPlayer : BaseUI
 
     private Action? _onClickThis;
     private bool _listening;
-    private bool _hidPromptHand;
+    private bool _hidPrompt;
 
     private static DataModel Data => DataModel.Instance;
 
@@ -90,8 +90,8 @@ public class UINewPlayer : BaseUI
 
     public override void OnDisabled(bool freeze)
     {
-        if (_hidPromptHand) PromptHand(true);
-        _hidPromptHand = false;
+        if (_hidPrompt) ShowPrompt(true);
+        _hidPrompt = false;
         if (Btn_This.IsAlive() && _onClickThis != null) Btn_This!.OnClick.RemoveListener(_onClickThis);
         _listening = false;
     }
@@ -120,8 +120,8 @@ public class UINewPlayer : BaseUI
         }
         SyncClickListener();
         InputControlManager.Instance.PressReachesScene = PressEndsHint;
-        // The play screen's own "drag here" hand would be a second hand under the cover.
-        if (!_hidPromptHand && PromptHandShown()) _hidPromptHand = PromptHand(false);
+        // The play screen's own "drag here" prompt and hand would be a second hint under the cover.
+        if (!_hidPrompt && PromptShown()) _hidPrompt = ShowPrompt(false);
 
         if (r.NewPlayerType == 3)
         {
@@ -274,21 +274,17 @@ public class UINewPlayer : BaseUI
         return Stage?.NewPlayerInfo is { NewPlayerStage: 1 or 3 or 4 or 5 };
     }
 
-    private static Transform? PromptHandOf()
-    {
-        var prompt = UIMain.Instance.IsAlive() ? UIMain.Instance!._uiprompt : null;
-        return prompt.IsAlive() && prompt!.Transform.ChildCount > 0 ? prompt.Transform.GetChild(0) : null;
-    }
+    private static GameObject? Prompt() => UIMain.Instance.IsAlive() && UIMain.Instance!._uiprompt.IsAlive() ? UIMain.Instance._uiprompt : null;
 
-    private static bool PromptHandShown() => PromptHandOf() is { } hand && hand.GameObject.ActiveInHierarchy;
+    private static bool PromptShown() => Prompt() is { } prompt && prompt.ActiveInHierarchy;
 
-    // Back on when the hint closes without a throw begun (the first drag hides the whole prompt).
-    private bool PromptHand(bool on)
+    // Back on when the hint closes without a throw begun (the first drag hides the prompt for good).
+    private bool ShowPrompt(bool on)
     {
-        var hand = PromptHandOf();
-        if (hand == null) return false;
+        var prompt = Prompt();
+        if (prompt == null) return false;
         if (on && _util.IsAlive() && _util!.IsMoveBegan) return false;
-        hand.GameObject.SetActive(on);
+        prompt.SetActive(on);
         return true;
     }
 
