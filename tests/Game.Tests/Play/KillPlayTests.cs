@@ -70,11 +70,11 @@ public sealed class KillPlayTests : IDisposable
         Throw(play, dx, hold);
         play.StepUntil(() => pc.BossIsDeay || pc.GoThroughFailure, "the boss to go down", 1500);
         Assert.Equal(kill, KillNow(pc));
-        float at = Time.GameTime;
+        float at = Time.GameTime, realAt = Time.UnscaledTime;
         atKill?.Invoke();
         play.StepUntil(() => PlayHarness.IsShowing(DataModel.UI.UI_SUCCESS), "the victory window", 600);
         float took = Time.GameTime - at;
-        _out.WriteLine($"{kill}: victory window {took:0.00} s of game time after the kill");
+        _out.WriteLine($"{kill}: victory window {took:0.00} s of game time ({Time.UnscaledTime - realAt:0.00} s real) after the kill");
         Assert.InRange(took, 0.1f, KillToWindow);
         return took;
     }
