@@ -50,6 +50,8 @@ public sealed class TutorialPlayTests : IDisposable
         Assert.False(OverlayShowing);
         Assert.Null(PlayerController.Instance.NewPlayer);
         Assert.Equal("1", _play.Model.OverNewPlayerStage);
+        // a tap with no drag: the play screen's prompt, hidden under the hint, is back
+        Assert.True(UIMain.Instance!._uiprompt!.ActiveInHierarchy);
 
         _play.ThrowTowards(Boss().Transform.Position.X);
         _play.StepUntil(() => PlayerController.Instance.IsVictory || PlayHarness.IsShowing(DataModel.UI.UI_LOSE), "level 1 to be decided", 900);

@@ -278,12 +278,12 @@ public class UINewPlayer : BaseUI
 
     private static bool PromptShown() => Prompt() is { } prompt && prompt.ActiveInHierarchy;
 
-    // Back on when the hint closes without a throw begun (the first drag hides the prompt for good).
-    private bool ShowPrompt(bool on)
+    // Back on when the hint closes before the level's first drag (which takes the prompt away for good).
+    private static bool ShowPrompt(bool on)
     {
         var prompt = Prompt();
         if (prompt == null) return false;
-        if (on && _util.IsAlive() && _util!.IsMoveBegan) return false;
+        if (on && UIMain.Instance!.isTweenUI) return false;
         prompt.SetActive(on);
         return true;
     }
