@@ -190,15 +190,27 @@ public static class Clips
         Add("Run", 18, Build("Humanoid_Run", 0.6f, true,
             (0f, Run(-45, 30, 20, 40, 0.9f)), (0.15f, Run(0, -5, 30, 90, 0.96f)), (0.3f, Run(30, -45, 40, 20, 0.9f)), (0.45f, Run(-5, 0, 90, 30, 0.96f)), (0.6f, Run(-45, 30, 20, 40, 0.9f))));
 
-        // 19: electrocuted: stiff arms out, shaking fast.
+        // 19: electrocuted: stiff arms out, shaking fast, then the legs give and he drops on his back.
         Pose Shock(float s) => P((R.LeftArm, -10 + s, 0, -75 - s), (R.RightArm, -10 - s, 0, 75 - s), (R.LeftForeArm, -20 + s, 0, 0), (R.RightForeArm, -20 - s, 0, 0),
-            (R.Spine1, -8, s * 0.5f, s * 0.6f), (R.Head, -15 + s, 0, -s), (R.LeftUpLeg, 0, 0, -8), (R.RightUpLeg, 0, 0, 8)).With(hipsY: 0.96f + s * 0.002f);
-        Add("Electrocuted", 19, Build("Humanoid_Electrocuted", 0.3f, true, (0f, Shock(-8)), (0.075f, Shock(8)), (0.15f, Shock(-6)), (0.225f, Shock(9)), (0.3f, Shock(-8))), fade: 0.08f);
+            (R.Spine1, -8, s * 0.5f, s * 0.6f), (R.Head, -15 + s, 0, -s), (R.LeftUpLeg, 0, 0, -8), (R.RightUpLeg, 0, 0, 8), (R.Hips, 0, 0, 0),
+            (R.LeftLeg, 0, 0, 0), (R.RightLeg, 0, 0, 0)).With(hipsY: 0.96f + s * 0.002f, hipsZ: 0f);
+        Add("Electrocuted", 19, Build("Humanoid_Electrocuted", 0.65f, false,
+            (0f, Shock(-8)), (0.06f, Shock(8)), (0.12f, Shock(-6)), (0.18f, Shock(9)), (0.24f, Shock(-8)), (0.3f, Shock(7)),
+            (0.45f, P((R.Hips, -35, 0, 0), (R.Spine1, 10, 0, 0), (R.Head, 20, 0, 0), (R.LeftArm, 20, 0, -60), (R.RightArm, 20, 0, 60), (R.LeftForeArm, -30, 0, 0), (R.RightForeArm, -30, 0, 0),
+                (R.LeftUpLeg, -40, 0, -6), (R.RightUpLeg, -35, 0, 6), (R.LeftLeg, 60, 0, 0), (R.RightLeg, 55, 0, 0)).With(hipsY: 0.55f, hipsZ: -0.35f)),
+            (0.65f, P((R.Hips, -90, 0, 0), (R.Spine1, 0, 0, 0), (R.Head, 5, -15, 0), (R.LeftArm, 10, 0, -80), (R.RightArm, 15, 0, 85), (R.LeftForeArm, -25, 0, 0), (R.RightForeArm, -15, 0, 0),
+                (R.LeftUpLeg, -15, 0, -6), (R.RightUpLeg, -30, 0, 6), (R.LeftLeg, 10, 0, 0), (R.RightLeg, 40, 0, 0)).With(hipsY: 0.14f, hipsZ: -0.9f))), fade: 0.08f);
 
-        // 20: poisoned: hunched, hands at the throat, swaying.
+        // 20: poisoned: hunched, hands at the throat, swaying; then down on the knees and flat on the face.
         Pose Poison(float sway) => P((R.Spine, 20, 0, sway), (R.Spine1, 10, 0, sway * 0.5f), (R.Head, 10, 0, -sway), (R.LeftArm, -55, 0, -5), (R.RightArm, -55, 0, 5),
-            (R.LeftForeArm, -125, -20, 0), (R.RightForeArm, -125, 20, 0), (R.LeftUpLeg, -20, 0, -4), (R.RightUpLeg, -20, 0, 4), (R.LeftLeg, 30, 0, 0), (R.RightLeg, 30, 0, 0)).With(hipsY: 0.86f);
-        Add("Poisoned", 20, Build("Humanoid_Poisoned", 1.6f, true, (0f, Poison(-10)), (0.8f, Poison(10)), (1.6f, Poison(-10))));
+            (R.LeftForeArm, -125, -20, 0), (R.RightForeArm, -125, 20, 0), (R.LeftUpLeg, -20, 0, -4), (R.RightUpLeg, -20, 0, 4), (R.LeftLeg, 30, 0, 0), (R.RightLeg, 30, 0, 0),
+            (R.Hips, 0, 0, 0)).With(hipsY: 0.86f, hipsZ: 0f);
+        Add("Poisoned", 20, Build("Humanoid_Poisoned", 0.65f, false,
+            (0f, Poison(-10)), (0.15f, Poison(10)), (0.3f, Poison(-8)),
+            (0.45f, P((R.Hips, 15, 0, 0), (R.Spine, 35, 0, 0), (R.Spine1, 15, 0, 0), (R.Head, 15, 0, 0), (R.LeftArm, -50, 0, -5), (R.RightArm, -50, 0, 5),
+                (R.LeftForeArm, -120, -20, 0), (R.RightForeArm, -120, 20, 0), (R.LeftUpLeg, -10, 0, -4), (R.RightUpLeg, -10, 0, 4), (R.LeftLeg, 90, 0, 0), (R.RightLeg, 90, 0, 0)).With(hipsY: 0.52f, hipsZ: 0.05f)),
+            (0.65f, P((R.Hips, 85, 0, 0), (R.Spine, 5, 0, 0), (R.Spine1, 0, 0, 0), (R.Head, -20, 20, 0), (R.LeftArm, -160, 0, -20), (R.RightArm, -150, 0, 25),
+                (R.LeftForeArm, -10, 0, 0), (R.RightForeArm, -20, 0, 0), (R.LeftUpLeg, 5, 0, -4), (R.RightUpLeg, 10, 0, 4), (R.LeftLeg, 15, 0, 0), (R.RightLeg, 25, 0, 0)).With(hipsY: 0.16f, hipsZ: 0.75f))));
 
         // 22: hit on the head: snaps back, hands to the head.
         Add("HitHead", 22, Build("Humanoid_HitHead", 1.0f, false,

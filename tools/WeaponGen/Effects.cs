@@ -194,6 +194,51 @@ public static class Effects
 
         yield return ("SpecialEffects/Enemy_DizzyFX", Dizzy());
 
+        // A plug board's shock on the boss, placed on his hips: crackling arcs round the body, a blue
+        // flicker big enough to read from the far end of the room, and sparks thrown off. It plays
+        // through his fall and dies out.
+        yield return ("SpecialEffects/FX_Electrocuted", Node("FX_Electrocuted", null,
+            Node("Arcs", Sys(new Ps
+            {
+                Duration = 1.1f, Rate = 140, MinLife = 0.08f, MaxLife = 0.16f, MinSpeed = 3f, MaxSpeed = 6f, MinSize = 0.1f, MaxSize = 0.16f,
+                ColorA = "#FFFFFF", ColorB = "#5FC4FF", Material = Spark, Mode = "StretchedBillboard", LengthScale = 5f, VelocityScale = 0.05f,
+                Shape = "Box", Box = new[] { 0.7f, 1.3f, 0.5f }, Noise = 10f, NoiseFreq = 10f, Fade = FadeOut, Max = 300,
+            })).At(0f, 0.35f, 0f),
+            Node("Flicker", Sys(new Ps
+            {
+                Duration = 1.1f, Rate = 24, MinLife = 0.05f, MaxLife = 0.12f, MinSpeed = 0f, MaxSpeed = 0f, MinSize = 1.6f, MaxSize = 2.4f,
+                ColorA = "#2E9BFFB0", ColorB = "#7FD4FFB0", Material = Glow, ShapeRadius = 0.15f,
+                Fade = new[] { (0f, "#FFFFFFFF"), (1f, "#FFFFFF00") },
+            })).At(0f, 0.35f, 0f),
+            Node("Sparks", Sys(new Ps
+            {
+                Duration = 1.1f, MinLife = 0.3f, MaxLife = 0.6f, MinSpeed = 2.5f, MaxSpeed = 5f, MinSize = 0.08f, MaxSize = 0.13f,
+                ColorA = "#FFF6B0", ColorB = "#FFB020", Material = Spark, Mode = "StretchedBillboard", LengthScale = 2f, VelocityScale = 0.05f,
+                Bursts = new[] { (0f, 30), (0.15f, 20), (0.3f, 20), (0.5f, 14) }, Gravity = 1f, Drag = 1f, Fade = FadeOut, ShapeRadius = 0.3f,
+            })).At(0f, 0.35f, 0f)));
+
+        // The poison that fells the boss: a thick green cloud billowing up round him (and out of a
+        // tipped trash can), with bright bubbles in it. World space, so it stays where it rose.
+        yield return ("SpecialEffects/FX_Poison_Cloud", Node("FX_Poison_Cloud", Sys(new Ps
+            {
+                Duration = 1.2f, World = true, Rate = 16, Bursts = new[] { (0f, 12) }, MinLife = 1.1f, MaxLife = 1.7f, MinSpeed = 0.3f, MaxSpeed = 0.9f,
+                MinSize = 0.7f, MaxSize = 1.2f, ColorA = "#5FD646E6", ColorB = "#3A9A2CD0", Material = Smoke, Shape = "Cone", ShapeAngle = 35f,
+                ShapeRot = new[] { -90f, 0, 0 }, ShapeRadius = 0.45f, Drag = 0.8f, MinRot = 0, MaxRot = 360, Spin = 50, Linear = new[] { 0f, 0.9f, 0f },
+                Fade = new[] { (0f, "#FFFFFF00"), (0.12f, "#FFFFFFFF"), (0.7f, "#FFFFFFDD"), (1f, "#FFFFFF00") }, Size = (0.6f, 1.8f, "EaseOut"),
+            }),
+            Node("Glow", Sys(new Ps
+            {
+                Duration = 1.2f, World = true, Rate = 8, Bursts = new[] { (0f, 3) }, MinLife = 0.8f, MaxLife = 1.2f, MinSpeed = 0.1f, MaxSpeed = 0.4f,
+                MinSize = 2f, MaxSize = 2.8f, ColorA = "#8CFF4A70", ColorB = "#B8FF5A60", Material = Haze, ShapeRadius = 0.3f, Linear = new[] { 0f, 0.8f, 0f },
+                Fade = new[] { (0f, "#FFFFFF00"), (0.2f, "#FFFFFFFF"), (1f, "#FFFFFF00") },
+            })).At(0f, 0.6f, 0f),
+            Node("Bubbles", Sys(new Ps
+            {
+                Duration = 1.2f, World = true, Rate = 30, MinLife = 0.7f, MaxLife = 1.2f, MinSpeed = 0.5f, MaxSpeed = 1.2f, MinSize = 0.1f, MaxSize = 0.2f,
+                Mode = "Mesh", Mesh = "Builtin/Sphere", Material = Bubble, ShapeRadius = 0.5f, Gravity = -0.1f, Noise = 0.5f,
+                Size = (0.5f, 1.3f, "EaseOut"), Linear = new[] { 0f, 0.6f, 0f },
+            })).At(0f, 0.3f, 0f)));
+
         // Where a weapon's life ends: a quick pop of light and sparks.
         yield return ("Prefabs/Effects/Eff_ball_2", Node("Eff_ball_2", Sys(Flash(1.2f, "#FFF0C0", 0.2f)),
             Node("Sparks", Sys(Sparks(22, 5f, "#FFFFFF", "#FFC24A", 0.45f, 0.05f, 0.8f))),

@@ -47,6 +47,12 @@ public class InputControlManager : SingletonMono<InputControlManager>, IManager
     public event Action<bool>? IsTouchedContinuePressCallBack;
     public event Action<bool>? IsTouchedOnUICallBack;
 
+    /// <summary>
+    /// Interface a press may land on and still reach the scene: a window that the press itself
+    /// closes can hand that press on, so it is not lost. Asked with the object under the press.
+    /// </summary>
+    public Func<GameObject, bool>? PressReachesScene;
+
     private Vector2 _touchBeginPos;
     private Vector2 _touchEndPos;
     private EventSystem? _currentEventSys;
@@ -95,6 +101,7 @@ public class InputControlManager : SingletonMono<InputControlManager>, IManager
         EscapeCallBack = null;
         IsTouchedContinuePressCallBack = null;
         IsTouchedOnUICallBack = null;
+        PressReachesScene = null;
         DoDestroy();
     }
 
@@ -195,7 +202,7 @@ public class InputControlManager : SingletonMono<InputControlManager>, IManager
         var position = EngineInput.MousePosition;
         if (EngineInput.GetMouseButtonDown(0))
         {
-            bool onUI = EventSys().IsPointerOverGameObject();
+            bool onUI = IsOverUI(position);
             if (onUI) _touchResult |= TouchDirection.OnUI;
             IsTouchedOnUICallBack?.Invoke(onUI);
             CalculateTimeByPressStart(position);
@@ -240,7 +247,11 @@ public class InputControlManager : SingletonMono<InputControlManager>, IManager
 
     private static bool HasFinger() => EngineInput.TouchCount > 0 && EngineInput.GetTouch(0).FromTouchScreen;
 
-    private bool IsOverUI(Vector2 screenPosition) => EventSys().Raycast(screenPosition).IsValid;
+    private bool IsOverUI(Vector2 screenPosition)
+    {
+        var hit = EventSys().Raycast(screenPosition);
+        return hit.IsValid && !(PressReachesScene?.Invoke(hit.GameObject!) ?? false);
+    }
 
     // Taken again when the one found at install has gone with its scene.
     private EventSystem EventSys()

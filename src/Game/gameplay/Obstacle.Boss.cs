@@ -2,7 +2,9 @@ using System.Numerics;
 using Engine.Animation;
 using Engine.Audio;
 using Engine.Core;
+using Engine.Assets;
 using Engine.Physics;
+using Engine.Tweening;
 using TavikFramework;
 using Key = SourcesManager.SourcesNameKey;
 using Tool = TavikFramework.TavikTool.TavikTool;
@@ -162,10 +164,12 @@ public partial class Obstacle
         switch (kind)
         {
             case HitKind.Electric:
+                AttachEffect(ElectrocutedFx, hips, KillFxLife);
                 PlayClip(weaponAudio, Key.Electric);
                 Tool.DelayPlayFunction(0.3f, () => PlayClip(bossAudio, Key.Boss_Electric));
                 break;
             case HitKind.Poison:
+                SpawnEffect(PoisonCloudFx, boss.Transform.Position, 1f, KillFxLife);
                 Tool.DelayPlayFunction(0.3f, () => PlayClip(bossAudio, Key.Boss_Poison));
                 break;
             default:
@@ -223,6 +227,8 @@ public partial class Obstacle
                 if (clone != null) clone.LocalScale *= 0.3f;
                 settlement.IsPlugBoard = true;
                 SetState(boss, 19);
+                // The prop's own sparks are tiny at the boss's distance: the shock has to read on his body.
+                if (boss.IsAlive()) AttachEffect(ElectrocutedFx, HipBone(boss!, bossOb), KillFxLife);
                 Tool.DelayPlayFunction(0.5f, () => PlayClip(bossAudio, Key.Boss_Electric));
                 var own = GetComponent<AudioSource>();
                 if (own.IsAlive())
@@ -236,6 +242,7 @@ public partial class Obstacle
                 CloneOntoBossRoot(boss);
                 settlement.IsTrashCan = true;
                 SetState(boss, 20);
+                SpillPoison(boss);
                 Tool.DelayPlayFunction(0.5f, () => PlayClip(bossAudio, Key.Boss_Poison));
                 break;
             case SettlementInfo.RewardType.MicrowaveOven:
@@ -250,6 +257,53 @@ public partial class Obstacle
         if (weaponAudio.IsAlive()) weaponAudio!.Stop();
         pc.IsVictory = true;
         pc.StartFriedGold();
+    }
+
+    private const string ElectrocutedFx = "SpecialEffects/FX_Electrocuted";
+    private const string PoisonCloudFx = "SpecialEffects/FX_Poison_Cloud";
+    private const float KillFxLife = 3f;
+    private const float TipSeconds = 0.25f;
+    private const float CanRadius = 0.26f;
+
+    // The can falls over toward the boss and its poison billows out, and up round him, before he drops.
+    private void SpillPoison(GameObject? boss)
+    {
+        var t = Transform;
+        var towards = boss.IsAlive() ? boss!.Transform.Position - t.Position : t.Forward;
+        towards.Y = 0f;
+        towards = towards.LengthSquared() > 1e-6f ? Vector3.Normalize(towards) : Vector3.UnitZ;
+        if (_rigidbody.IsAlive())
+        {
+            _rigidbody!.IsKinematic = true;
+            _rigidbody.UseGravity = false;
+        }
+        var axis = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, towards));
+        var lying = Quaternion.CreateFromAxisAngle(axis, MathF.PI / 2f) * t.Rotation;
+        var rest = t.Position + Vector3.UnitY * CanRadius + towards * CanRadius;
+        t.DOKill();
+        t.DORotateQuaternion(lying, TipSeconds).SetEase(Ease.OutBounce);
+        t.DOMove(rest, TipSeconds).SetEase(Ease.OutQuad);
+
+        SpawnEffect(PoisonCloudFx, rest + towards * 0.4f, 0.6f, KillFxLife);
+        if (boss.IsAlive()) SpawnEffect(PoisonCloudFx, boss!.Transform.Position, 1f, KillFxLife);
+    }
+
+    // An effect that moves with a bone (the boss's body as he falls) and goes away after a while.
+    private static void AttachEffect(string path, Transform bone, float life)
+    {
+        var original = Resources.Load<GameObject>(path);
+        if (original == null)
+        {
+            LDebug.LogError($"effect \"{path}\" is missing from the resources", LogColor.red);
+            return;
+        }
+        var fx = Instantiate(original, bone, false);
+        fx.Transform.LocalPosition = Vector3.Zero;
+        fx.Transform.LocalRotation = Quaternion.Identity;
+        Tool.DelayPlayFunction(life, () =>
+        {
+            if (fx.IsAlive()) Destroy(fx);
+        });
     }
 
     // This oven goes off and takes the boss and the room with it; the other ovens follow in turn.

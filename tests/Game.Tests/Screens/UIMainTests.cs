@@ -272,7 +272,7 @@ public class UIMainTests : ScreenTestBase
     }
 
     [Fact]
-    public void The_label_counts_the_upgrade_levels_up_while_charging_and_down_while_draining_over_three_seconds()
+    public void The_label_counts_the_upgrade_levels_up_while_charging_and_down_while_draining_in_under_a_second()
     {
         Data.PlayerSpeedLevel = 3;
         Data.PlayerPowerLevel = 2;
@@ -297,9 +297,9 @@ public class UIMainTests : ScreenTestBase
             frames++;
             if (labels.Count == 0 || labels[^1] != main.speedTxt.Value) labels.Add(main.speedTxt.Value);
         }
-        Assert.InRange(frames, 179, 183); // 3 s of game time at 60 frames a second
+        Assert.InRange(frames, 47, 51); // 0.8 s of game time at 60 frames a second
         Assert.False(main.colorchange || main.isendover || Active(main.redImg) || Active(main.speedMaxTxt));
-        // One step down every 3 s ÷ (3 + 2) levels.
+        // One step down every 0.8 s ÷ (3 + 2) levels.
         Assert.Equal(new[] { "LV.5", "LV.4", "LV.3", "LV.2", "LV.1" }, labels.Prepend("LV.5").Distinct().Take(5));
         Assert.InRange(labels.Count, 5, 6); // the last step may land on the final frame
         Assert.Equal(main.deletetime, main.time);

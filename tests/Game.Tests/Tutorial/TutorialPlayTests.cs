@@ -50,10 +50,48 @@ public sealed class TutorialPlayTests : IDisposable
         Assert.False(OverlayShowing);
         Assert.Null(PlayerController.Instance.NewPlayer);
         Assert.Equal("1", _play.Model.OverNewPlayerStage);
+        // a tap with no drag: the play screen's prompt, hidden under the hint, is back
+        Assert.True(UIMain.Instance!._uiprompt!.ActiveInHierarchy);
 
         _play.ThrowTowards(Boss().Transform.Position.X);
         _play.StepUntil(() => PlayerController.Instance.IsVictory || PlayHarness.IsShowing(DataModel.UI.UI_LOSE), "level 1 to be decided", 900);
         Assert.True(PlayerController.Instance.IsVictory);
+    }
+
+    // The hands that may show over level 1: the hint's pointer and its drag hand, and the play screen's prompt hand.
+    private static int HandsShowing()
+    {
+        var overlay = UINewPlayer.Instance!;
+        var promptHand = UIMain.Instance!._uiprompt!.Transform.GetChild(0);
+        return new[] { overlay.Img_Mouse!.GameObject, overlay.Img_No1Mouse!.GameObject, promptHand.GameObject }.Count(g => g.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_press_that_closes_the_boss_hint_goes_on_as_the_aim_and_the_first_drag_throws()
+    {
+        _play.WaitForLevel();
+        _play.StepUntil(() => OverlayShowing, "the boss hint to show", 120);
+        _play.Step(2);
+        Assert.Equal(1, HandsShowing());
+        Assert.True(UINewPlayer.Instance!.Img_No1Mouse!.GameObject.ActiveInHierarchy, "the boss hint does not show the drag");
+
+        // one press-drag-release, started on the hint's cover
+        var pc = PlayerController.Instance;
+        var from = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.25f);
+        var to = from + new Vector2((Boss().Transform.Position.X) / PlayHarness.EndXPerPixel, Screen.Height * 0.15f);
+        _play.Host.Enqueue(new RawInput { MousePosition = from, LeftButton = false });
+        _play.Host.Enqueue(new RawInput { MousePosition = from, LeftButton = true });
+        _play.Step(2);
+        Assert.False(OverlayShowing);
+        Assert.Equal("1", _play.Model.OverNewPlayerStage);
+        for (int i = 1; i <= 20; i++) _play.Host.Enqueue(new RawInput { MousePosition = Vector2.Lerp(from, to, i / 20f), LeftButton = true });
+        for (int i = 0; i < 40; i++) _play.Host.Enqueue(new RawInput { MousePosition = to + new Vector2(0f, i % 2 == 0 ? 0.5f : 0f), LeftButton = true });
+        _play.Step(60);
+        Assert.True(pc.IsGameStart, "the first drag did not aim");
+        Assert.False(UIMain.Instance!._uiprompt!.ActiveSelf, "the drag did not take the prompt away");
+        _play.Host.Enqueue(new RawInput { MousePosition = to, LeftButton = false });
+        _play.StepUntil(() => pc.IsVictory || PlayHarness.IsShowing(DataModel.UI.UI_LOSE), "level 1 to be decided", 900);
+        Assert.True(pc.IsVictory);
     }
 
     [Fact]

@@ -87,7 +87,8 @@ public class TutorialStageTests : TutorialTestBase
         ShowWithBoss(1);
         var overlay = Overlay!;
         Assert.True(overlay.Img_This!.RaycastTarget && overlay.Img_This.Enabled);
-        Assert.True(Active(overlay.Img_No1Mouse) && Active(overlay.Img_Mouse));
+        // one hand: the boss hint's drag hand, the spotlight marking the boss
+        Assert.True(Active(overlay.Img_No1Mouse) && !Active(overlay.Img_Mouse));
         overlay.Btn_This!.OnClick.Invoke();
         Frame();
         Assert.NotNull(Running);

@@ -53,7 +53,10 @@ public partial class UIMain : BaseUI
     [NonSerialized] public List<GameObject> _allListPrefab = new();
     [NonSerialized] public int check = 5, point, point2 = 1, level = 1;
     [NonSerialized] public bool ismousdowm, colorchange, isendover, isTweenUI, isDoGoldUI, open, IsShowBossWords;
-    [NonSerialized] public float time = 3f, deletetime = 3f, eachNum, addtime, add;
+    // The charge bar empties this fast after a kill: the victory window waits for it, so a longer
+    // drain is dead time between the boss going down and the reward.
+    public const float DRAIN_SECONDS = 0.8f;
+    [NonSerialized] public float time = DRAIN_SECONDS, deletetime = DRAIN_SECONDS, eachNum, addtime, add;
     [NonSerialized] public int levelTotal;
     [NonSerialized] public int sliderReward = 10;
 

@@ -5,6 +5,7 @@ using Engine.Rendering;
 using Engine.Tweening;
 using Engine.UI;
 using TavikFramework;
+using TavikFramework.Input;
 using TavikFramework.Mono;
 using Input = Engine.Input.Input;
 using Tool = TavikFramework.TavikTool.TavikTool;
@@ -52,6 +53,7 @@ public class UINewPlayer : BaseUI
 
     private Action? _onClickThis;
     private bool _listening;
+    private bool _hidPrompt;
 
     private static DataModel Data => DataModel.Instance;
 
@@ -88,6 +90,8 @@ public class UINewPlayer : BaseUI
 
     public override void OnDisabled(bool freeze)
     {
+        if (_hidPrompt) ShowPrompt(true);
+        _hidPrompt = false;
         if (Btn_This.IsAlive() && _onClickThis != null) Btn_This!.OnClick.RemoveListener(_onClickThis);
         _listening = false;
     }
@@ -115,6 +119,9 @@ public class UINewPlayer : BaseUI
             return;
         }
         SyncClickListener();
+        InputControlManager.Instance.PressReachesScene = PressEndsHint;
+        // The play screen's own "drag here" prompt and hand would be a second hint under the cover.
+        if (!_hidPrompt && PromptShown()) _hidPrompt = ShowPrompt(false);
 
         if (r.NewPlayerType == 3)
         {
@@ -150,7 +157,8 @@ public class UINewPlayer : BaseUI
             Img_This.RaycastTarget = r.IsForce;
         }
 
-        if (r.IsShowMouse && stage.TargetImg.IsAlive())
+        // One hand at a time: the boss hint's hand shows the drag itself, the spotlight marks the boss.
+        if (r.IsShowMouse && !first && stage.TargetImg.IsAlive())
         {
             if (Img_Mouse.IsAlive()) Img_Mouse!.RectTransform.Position = CentreOf(stage.TargetImg!.RectTransform);
             Show(Img_Mouse, true);
@@ -256,6 +264,28 @@ public class UINewPlayer : BaseUI
             return;
         }
         if (r.NewPlayerStage is 1 or 3 or 4 or 5 or 6 && Input.GetMouseButton(0)) stage.End();
+    }
+
+    // A hint that ends on the press (the boss and the prop hints; not the light switch's, which
+    // takes no throw) hands that press on to the throw, so the player's first drag aims at once.
+    private bool PressEndsHint(GameObject hit)
+    {
+        if (!this.IsAlive() || !IsShowing || !hit.Transform.IsChildOf(Transform)) return false;
+        return Stage?.NewPlayerInfo is { NewPlayerStage: 1 or 3 or 4 or 5 };
+    }
+
+    private static GameObject? Prompt() => UIMain.Instance.IsAlive() && UIMain.Instance!._uiprompt.IsAlive() ? UIMain.Instance._uiprompt : null;
+
+    private static bool PromptShown() => Prompt() is { } prompt && prompt.ActiveInHierarchy;
+
+    // Back on when the hint closes before the level's first drag (which takes the prompt away for good).
+    private static bool ShowPrompt(bool on)
+    {
+        var prompt = Prompt();
+        if (prompt == null) return false;
+        if (on && UIMain.Instance!.isTweenUI) return false;
+        prompt.SetActive(on);
+        return true;
     }
 
     /// <summary>The button's click: ends the running stage.</summary>
