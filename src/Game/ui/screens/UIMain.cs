@@ -307,14 +307,26 @@ public partial class UIMain : BaseUI
     public void ShowLevel()
     {
         if (!Txt_Level.IsAlive()) return;
+        Txt_Level!.GameObject.SetActive(true);
         if (IsRewardScenes)
         {
-            Txt_Level!.GameObject.SetActive(false);
+            ShowBonusLabel();
             return;
         }
-        Txt_Level!.GameObject.SetActive(true);
+        _shownThrowsLeft = -1;
         var cs = GetLevel();
         Txt_Level.Value = string.Format(CultureInfo.InvariantCulture, "{0} {1}-{2}", Data.GetLanguage("AP_TopHUD"), cs[0], cs[1]);
+    }
+
+    private int _shownThrowsLeft = -1;
+
+    // A bonus level has no chapter and stage: the label names it and counts its throws down.
+    private void ShowBonusLabel()
+    {
+        int left = PlayerController.Instance.BonusThrowsLeft;
+        _shownThrowsLeft = left;
+        SetText(Txt_Level, string.Format(CultureInfo.InvariantCulture, "{0} · {1}", Data.GetLanguage("BonusLevel_Title"),
+            FormatOrAppend(Data.GetLanguage("BonusLevel_Throws"), left.ToString(CultureInfo.InvariantCulture))));
     }
 
     // ---- level markers ----
@@ -490,9 +502,29 @@ public partial class UIMain : BaseUI
         if (isSpeed) now = ++Data.PlayerSpeedLevel;
         else now = ++Data.PlayerPowerLevel;
         SetText(isSpeed ? txt_Level_Speed : txt_Level_Power, LV + now);
+        PopLevel(isSpeed);
         StatisticManager.Instance.DOT(string.Format(CultureInfo.InvariantCulture,
             isSpeed ? "buff_upgrade_speed_{0}" : "buff_upgrade_money_{0}", now));
         ShowBufferMoney();
+    }
+
+    internal const float LEVEL_POP_SECONDS = 0.35f;
+
+    // The new level swells and settles, so the purchase is seen where the player looks.
+    private void PopLevel(bool isSpeed)
+    {
+        var text = isSpeed ? txt_Level_Speed : txt_Level_Power;
+        if (!text.IsAlive()) return;
+        var t = text!.Transform;
+        t.DOKill(complete: true);
+        t.LocalScale = Vector3.One;
+        t.DOPunchScale(new Vector3(0.6f, 0.6f, 0f), LEVEL_POP_SECONDS, vibrato: 1, elasticity: 0.4f).SetUpdate(true);
+        var button = isSpeed ? btnUpLevelSpeed : btnUpLevelPower;
+        if (!button.IsAlive()) return;
+        var b = button!.Transform;
+        b.DOKill(complete: true);
+        b.LocalScale = Vector3.One;
+        b.DOPunchScale(new Vector3(0.08f, 0.08f, 0f), LEVEL_POP_SECONDS, vibrato: 1, elasticity: 0.4f).SetUpdate(true);
     }
 
     public void OnclickBtnAdvUpSpeed() => UpgradeByAd(isSpeed: true);
@@ -513,6 +545,7 @@ public partial class UIMain : BaseUI
             if (!this.IsAlive()) return;
             SetText(isSpeed ? txt_Level_Speed : txt_Level_Power, LV + now);
             OnShowUpLevelBtnColor();
+            PopLevel(isSpeed);
         };
         AdManager.Instance.ShowRewardedVedio();
     }
@@ -586,6 +619,8 @@ public partial class UIMain : BaseUI
     {
         if (!this.IsAlive()) return;
         ShowIsNew();
+        if (_shownThrowsLeft >= 0 && Txt_Level.IsAlive() && Txt_Level!.GameObject.ActiveSelf
+            && PlayerController.Instance.BonusThrowsLeft != _shownThrowsLeft) ShowBonusLabel();
         CloseBufferWhenAllTaken();
         if (!ismousdowm)
         {
@@ -685,7 +720,8 @@ public partial class UIMain : BaseUI
     public void OnClickScreen()
     {
         ShowObject(_uiprompt, false);
-        Show(Txt_Level, false);
+        // The bonus label keeps counting the throws while the player throws.
+        if (!IsRewardScenes) Show(Txt_Level, false);
         Play("3");
         Play("10");
         Play("15");
