@@ -34,7 +34,7 @@ public partial class UIMain : BaseUI
     public Button? btnSetting, btnStore, btnVib, btnSound, btnUpLevelSpeed, btnUpLevelPower, Btn_Adv_UpSpeed, Btn_Adv_UpPower;
     public Text? txtGold, txt1, txt2, txt_Level_Speed, txt_Level_Power, txt_Level_Speed_Money, txt_Level_Power_Money,
         Txt_Adv_Speed_Level, Txt_Adv_Power_Level, Txt_LevelTxt, Txt_SpeedTxt, Txt_AwardMoneyTxt, Txt_Adv_Speed_Title,
-        Txt_Adv_Power_Title, Txt_Level, Txt_UpTitle, text_Kill_Boss, txt_BossWords, speedTxt, powerTxt, speedMaxTxt,
+        Txt_Adv_Power_Title, Txt_Level, Txt_Bonus, Txt_UpTitle, text_Kill_Boss, txt_BossWords, speedTxt, powerTxt, speedMaxTxt,
         powerMaxTxt, txtPenetrate, Txt_NoSelect, Txt_BufferTitle, Txt_Prompt;
     public Image? img_UpLevel_Speed_Color, img_UpLevel_Power_Color, BossWordsBgm, Img_IsNew, Img_NewPlayerNo1, Img_Buffers,
         Img_Store, imgGold, redImg, speedBgImg, powerImg;
@@ -306,26 +306,35 @@ public partial class UIMain : BaseUI
 
     public void ShowLevel()
     {
-        if (!Txt_Level.IsAlive()) return;
-        Txt_Level!.GameObject.SetActive(true);
-        if (IsRewardScenes)
+        bool bonus = IsRewardScenes;
+        if (bonus) ShowBonusLabel();
+        else
         {
-            ShowBonusLabel();
+            _shownThrowsLeft = -1;
+            ShowObject(Txt_Bonus, false);
+        }
+        if (!Txt_Level.IsAlive()) return;
+        if (bonus)
+        {
+            Txt_Level!.GameObject.SetActive(false);
             return;
         }
-        _shownThrowsLeft = -1;
+        Txt_Level!.GameObject.SetActive(true);
         var cs = GetLevel();
         Txt_Level.Value = string.Format(CultureInfo.InvariantCulture, "{0} {1}-{2}", Data.GetLanguage("AP_TopHUD"), cs[0], cs[1]);
     }
 
     private int _shownThrowsLeft = -1;
 
-    // A bonus level has no chapter and stage: the label names it and counts its throws down.
+    // A bonus level has no chapter and stage (the top bar leaves): its own label names it and
+    // counts its throws down.
     private void ShowBonusLabel()
     {
+        if (!Txt_Bonus.IsAlive()) return;
         int left = PlayerController.Instance.BonusThrowsLeft;
         _shownThrowsLeft = left;
-        SetText(Txt_Level, string.Format(CultureInfo.InvariantCulture, "{0} · {1}", Data.GetLanguage("BonusLevel_Title"),
+        ShowObject(Txt_Bonus, true);
+        SetText(Txt_Bonus, string.Format(CultureInfo.InvariantCulture, "{0} · {1}", Data.GetLanguage("BonusLevel_Title"),
             FormatOrAppend(Data.GetLanguage("BonusLevel_Throws"), left.ToString(CultureInfo.InvariantCulture))));
     }
 
@@ -619,8 +628,7 @@ public partial class UIMain : BaseUI
     {
         if (!this.IsAlive()) return;
         ShowIsNew();
-        if (_shownThrowsLeft >= 0 && Txt_Level.IsAlive() && Txt_Level!.GameObject.ActiveSelf
-            && PlayerController.Instance.BonusThrowsLeft != _shownThrowsLeft) ShowBonusLabel();
+        if (_shownThrowsLeft >= 0 && PlayerController.Instance.BonusThrowsLeft != _shownThrowsLeft) ShowBonusLabel();
         CloseBufferWhenAllTaken();
         if (!ismousdowm)
         {
@@ -720,8 +728,7 @@ public partial class UIMain : BaseUI
     public void OnClickScreen()
     {
         ShowObject(_uiprompt, false);
-        // The bonus label keeps counting the throws while the player throws.
-        if (!IsRewardScenes) Show(Txt_Level, false);
+        Show(Txt_Level, false);
         Play("3");
         Play("10");
         Play("15");
