@@ -42,7 +42,7 @@ public static class IconGenProgram
             if (!drawnOnly) ModelIcons.RenderAtlas(content, output);
             return 0;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or Engine.Assets.ContentException)
         {
             error.WriteLine($"IconGen: {e.Message}");
             return 1;

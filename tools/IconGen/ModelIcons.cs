@@ -163,7 +163,7 @@ public static class ModelIcons
         catch (PlatformUnavailableException e)
         {
             Application.ContentRoot = previousRoot;
-            throw new IOException($"drawing the icons from the models needs a display ({e.Message}); run it under xvfb-run", e);
+            throw new IOException($"drawing the icons from the models needs a display ({e.Message.Split(';')[0]}): run it under xvfb-run, or pass --drawn-only for the rest", e);
         }
         Runtime.Boot(platform);
         try
