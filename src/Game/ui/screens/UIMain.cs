@@ -338,6 +338,23 @@ public partial class UIMain : BaseUI
             FormatOrAppend(Data.GetLanguage("BonusLevel_Throws"), left.ToString(CultureInfo.InvariantCulture))));
     }
 
+    // Bonus mode starts and ends on paths that do not all pass through ShowLevel; once the throws
+    // are over the lucky boxes take the screen and the label goes.
+    private void FollowBonusLabel()
+    {
+        var pc = PlayerController.Instance;
+        bool board = UILucky.Instance.IsAlive() && UILucky.Instance!.IsShowing;
+        if (pc.IsRewardScenes && !board)
+        {
+            if (pc.BonusThrowsLeft != _shownThrowsLeft) ShowBonusLabel();
+        }
+        else if (_shownThrowsLeft >= 0)
+        {
+            _shownThrowsLeft = -1;
+            ShowObject(Txt_Bonus, false);
+        }
+    }
+
     // ---- level markers ----
 
     /// <summary>Takes <paramref name="number"/> markers from the pool into the grid.</summary>
@@ -628,7 +645,7 @@ public partial class UIMain : BaseUI
     {
         if (!this.IsAlive()) return;
         ShowIsNew();
-        if (_shownThrowsLeft >= 0 && PlayerController.Instance.BonusThrowsLeft != _shownThrowsLeft) ShowBonusLabel();
+        FollowBonusLabel();
         CloseBufferWhenAllTaken();
         if (!ismousdowm)
         {
