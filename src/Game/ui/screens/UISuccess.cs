@@ -49,6 +49,7 @@ public class UISuccess : BaseUI
     [NonSerialized] public int BNum = 1;
     [NonSerialized] public int level = 1;
 
+    private readonly WaitForEndOfFrame _waitEndOfFrame = new();
     // The count reaches its figure this fast in real time, whatever slow motion is running.
     internal const float COUNT_SECONDS = 0.4f;
     private const string PERCENT_ROW = "Percent";
