@@ -65,18 +65,60 @@ public sealed class GeneratedContentTests : GameTestBase
     }
 
     [Fact]
-    public void Every_icon_name_of_the_weapons_table_has_an_atlas_sprite()
+    public void Every_market_icon_is_the_picture_rendered_from_its_current_template()
     {
-        var names = Column(Path.Combine(Csv, "Weapons.csv"), "IconName");
-        Assert.NotEmpty(names);
-        var sprites = Resources.LoadAll<Sprite>("WeaponAtlas");
-        var byName = sprites.ToDictionary(s => s.Name);
-        foreach (var n in names)
+        var resources = Path.Combine(Content, "Resources");
+        var manifest = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(resources, ModelIcons.ManifestFile)))
+            .RootElement.GetProperty("icons").EnumerateArray()
+            .ToDictionary(e => e.GetProperty("name").GetString()!);
+        var atlas = Engine.Rendering.Texture2D.Decode(File.ReadAllBytes(Path.Combine(resources, "WeaponAtlas.png")), "WeaponAtlas.png");
+        var rects = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(resources, "WeaponAtlas.atlas")))
+            .RootElement.GetProperty("sprites").EnumerateArray()
+            .ToDictionary(e => e.GetProperty("name").GetString()!, e => e.GetProperty("rect").EnumerateArray().Select(v => v.GetInt32()).ToArray());
+        var sprites = Resources.LoadAll<Sprite>("WeaponAtlas").ToDictionary(s => s.Name);
+
+        var rows = ModelIcons.Items(Path.Combine(Csv, "Weapons.csv"));
+        Assert.Equal(Column(Path.Combine(Csv, "Weapons.csv"), "IconName").Distinct().Count(), rows.Count);
+        foreach (var item in rows)
         {
-            Assert.True(byName.TryGetValue("WeaponAtlas_" + n, out var s), $"no sprite WeaponAtlas_{n}");
-            Assert.Equal(128f, s!.Rect.Width);
-            Assert.True(WeaponArt.Knows(n), $"icon \"{n}\" has only the fallback badge");
+            Assert.True(sprites.TryGetValue("WeaponAtlas_" + item.Name, out var sprite), $"no sprite WeaponAtlas_{item.Name}");
+            Assert.Equal(ModelIcons.Size, (int)sprite!.Rect.Width);
+            Assert.True(manifest.TryGetValue(item.Name, out var entry), $"icon \"{item.Name}\" was not rendered by IconGen");
+            Assert.Equal(item.Template, entry.GetProperty("template").GetString());
+            Assert.True(ModelIcons.TemplateHash(resources, item.Template) == entry.GetProperty("templateHash").GetString(),
+                $"the model {item.Template} changed since its icon was rendered: run IconGen (under xvfb-run)");
+
+            var r = rects[item.Name];
+            var pixels = new byte[r[2] * r[3] * 4];
+            for (int y = 0; y < r[3]; y++)
+                atlas.RawPixels.Slice(((r[1] + y) * atlas.Width + r[0]) * 4, r[2] * 4).CopyTo(pixels.AsSpan(y * r[2] * 4));
+            Assert.True(ModelIcons.PixelsHash(pixels) == entry.GetProperty("pixelsHash").GetString(), $"the atlas picture of \"{item.Name}\" is not the rendered one");
+            int covered = Enumerable.Range(0, pixels.Length / 4).Count(i => pixels[i * 4 + 3] > 200);
+            Assert.True(covered > pixels.Length / 4 / 20, $"icon \"{item.Name}\" is almost empty ({covered} opaque pixels)");
         }
+    }
+
+    [Fact]
+    public void A_template_hash_follows_the_meshes_and_materials_the_template_uses()
+    {
+        var dir = TempContent();
+        var res = Directory.CreateDirectory(Path.Combine(dir, "Materials")).FullName;
+        File.WriteAllText(Path.Combine(res, "Shirt.mat"), "{ \"color\": \"#33CC33\" }");
+        File.WriteAllText(Path.Combine(res, "Other.mat"), "{ \"color\": \"#000000\" }");
+        File.WriteAllText(Path.Combine(dir, "Cap.obj"), "v 0 0 0\n");
+        File.WriteAllText(Path.Combine(dir, "Item.json"),
+            "{ \"name\": \"Item\", \"components\": { \"MeshFilter\": { \"mesh\": \"Cap\" }, \"MeshRenderer\": { \"materials\": [\"Materials/Shirt\"] } } }");
+        var before = ModelIcons.TemplateHash(dir, "Item");
+        Assert.Equal(before, ModelIcons.TemplateHash(dir, "Item"));
+
+        File.WriteAllText(Path.Combine(res, "Other.mat"), "{ \"color\": \"#FFFFFF\" }"); // not used by the item
+        Assert.Equal(before, ModelIcons.TemplateHash(dir, "Item"));
+        File.WriteAllText(Path.Combine(res, "Shirt.mat"), "{ \"color\": \"#FFEE00\" }");
+        var recoloured = ModelIcons.TemplateHash(dir, "Item");
+        Assert.NotEqual(before, recoloured);
+        File.WriteAllText(Path.Combine(dir, "Cap.obj"), "v 0 1 0\n");
+        Assert.NotEqual(recoloured, ModelIcons.TemplateHash(dir, "Item"));
+        Assert.Throws<FileNotFoundException>(() => ModelIcons.TemplateHash(dir, "Missing"));
     }
 
     [Fact]
@@ -113,30 +155,21 @@ public sealed class GeneratedContentTests : GameTestBase
     }
 
     [Fact]
-    public void Icon_generator_is_repeatable_and_gives_unknown_names_a_badge_with_a_warning()
+    public void Icon_generator_draws_the_same_bytes_every_run()
     {
         string a = TempContent(), b = TempContent();
         foreach (var dir in new[] { a, b })
         {
             var csv = Directory.CreateDirectory(Path.Combine(dir, "StreamingAssets", "csv")).FullName;
             File.Copy(Path.Combine(Csv, "WeaponBuffer.csv"), Path.Combine(csv, "WeaponBuffer.csv"));
-            File.WriteAllText(Path.Combine(csv, "Weapons.csv"),
-                File.ReadAllText(Path.Combine(Csv, "Weapons.csv")).TrimEnd() + "\n99,0,Prefabs/Weapons/Mystery,谜,0,Mystery\n");
         }
-        var warnA = new StringWriter();
-        var filesA = IconGenerator.Generate(a, TextWriter.Null, warnA);
-        var filesB = IconGenerator.Generate(b, TextWriter.Null, TextWriter.Null);
+        var filesA = IconGenerator.Generate(a, TextWriter.Null);
+        var filesB = IconGenerator.Generate(b, TextWriter.Null);
 
+        Assert.NotEmpty(filesA);
         Assert.Equal(filesA.Select(f => Path.GetRelativePath(a, f)), filesB.Select(f => Path.GetRelativePath(b, f)));
         for (int i = 0; i < filesA.Count; i++)
             Assert.True(File.ReadAllBytes(filesA[i]).AsSpan().SequenceEqual(File.ReadAllBytes(filesB[i])), $"{filesA[i]} differs between runs");
-        Assert.Contains("\"Mystery\"", warnA.ToString());
-        Assert.DoesNotContain("\"Stapler\"", warnA.ToString());
-        Assert.Contains("\"name\": \"Mystery\"", File.ReadAllText(Path.Combine(a, "Resources", "WeaponAtlas.atlas")));
-
-        // the unknown name's badge is a real picture, not a blank cell
-        var badge = WeaponArt.Draw("Mystery").ToRgba();
-        Assert.True(Enumerable.Range(0, badge.Length / 4).Count(i => badge[i * 4 + 3] > 200) > 128 * 128 / 4);
     }
 
     [Fact]
@@ -147,7 +180,7 @@ public sealed class GeneratedContentTests : GameTestBase
         File.Copy(Path.Combine(Csv, "Weapons.csv"), Path.Combine(csv, "Weapons.csv"));
         File.WriteAllText(Path.Combine(csv, "WeaponBuffer.csv"),
             string.Join("\n", File.ReadAllLines(Path.Combine(Csv, "WeaponBuffer.csv")).Take(4)).Replace("Sprites/Buffers/TimeSlow", "../../Evil"));
-        var e = Assert.Throws<FormatException>(() => IconGenerator.Generate(dir, TextWriter.Null, TextWriter.Null));
+        var e = Assert.Throws<FormatException>(() => IconGenerator.Generate(dir, TextWriter.Null));
         Assert.Contains("../../Evil", e.Message);
     }
 

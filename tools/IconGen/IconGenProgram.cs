@@ -6,23 +6,27 @@ namespace Throwline.Tools.IconGen;
 public static class IconGenProgram
 {
     private const string Usage = """
-        usage: IconGen [--content DIR]
-          draws <content>/Resources/WeaponAtlas.png + .atlas (one icon per IconName of Weapons.csv),
-          the buffer icons named by WeaponBuffer.csv's BufferIcon column, the UI art under
-          Resources/Sprites/UI (with Sliced.png + Sliced.atlas: the 9-slice art with borders) and
-          the tutorial portrait Resources/Sprites/Tutorial/Colleague.png
-          --content  the content folder (default: the nearest "content" folder at or above the current one)
+        usage: IconGen [--content DIR] [--drawn-only]
+          renders <content>/Resources/WeaponAtlas.png + .atlas + .manifest (one icon per IconName of
+          Weapons.csv, drawn from the row's Prefab template with the game's renderer: needs a display,
+          e.g. xvfb-run), and draws the buffer icons named by WeaponBuffer.csv's BufferIcon column,
+          the UI art under Resources/Sprites/UI (with Sliced.png + Sliced.atlas: the 9-slice art with
+          borders) and the tutorial portrait Resources/Sprites/Tutorial/Colleague.png
+          --content     the content folder (default: the nearest "content" folder at or above the current one)
+          --drawn-only  only the drawn art (buffers, UI, portrait): no display needed
         """;
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         string? content = null;
+        bool drawnOnly = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "-h" or "--help": output.WriteLine(Usage); return 0;
                 case "--content" when i + 1 < args.Length: content = args[++i]; break;
+                case "--drawn-only": drawnOnly = true; break;
                 default: error.WriteLine($"unknown or incomplete argument \"{args[i]}\"\n{Usage}"); return 2;
             }
         }
@@ -34,10 +38,11 @@ public static class IconGenProgram
         }
         try
         {
-            IconGenerator.Generate(content, output, error);
+            IconGenerator.Generate(content, output);
+            if (!drawnOnly) ModelIcons.RenderAtlas(content, output);
             return 0;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or Engine.Assets.ContentException)
         {
             error.WriteLine($"IconGen: {e.Message}");
             return 1;
@@ -55,51 +60,26 @@ public static class IconGenProgram
     }
 }
 
-/// <summary>Writes all the generated art into a content folder, reading the names it needs from the tables there.</summary>
+/// <summary>Writes the drawn art (buffer icons, UI pictures, the portrait) into a content folder, reading the names it needs from the tables there.</summary>
 public static class IconGenerator
 {
-    /// <summary>Atlas cells are the icon plus this much clear space on every side, so filtering never bleeds a neighbour in.</summary>
+    /// <summary>Atlas cells are the picture plus this much clear space on every side, so filtering never bleeds a neighbour in.</summary>
     private const int Pad = 2;
-    private const int AtlasColumns = 8;
 
-    /// <summary>Draws everything; returns the files written. Warnings (icon names without a drawing) go to <paramref name="warnings"/>.</summary>
-    public static IReadOnlyList<string> Generate(string contentDir, TextWriter log, TextWriter warnings)
+    /// <summary>Draws everything; returns the files written.</summary>
+    public static IReadOnlyList<string> Generate(string contentDir, TextWriter log)
     {
         var resources = Path.Combine(contentDir, "Resources");
         var csv = Path.Combine(contentDir, "StreamingAssets", "csv");
         var written = new List<string>();
-        WeaponAtlas(resources, ReadColumn(Path.Combine(csv, "Weapons.csv"), "IconName").Distinct(StringComparer.Ordinal).ToList(), log, warnings, written);
         BufferIcons(resources, Path.Combine(csv, "WeaponBuffer.csv"), log, written);
         UiPictures(resources, log, written);
         return written;
     }
 
-    private static void WeaponAtlas(string resources, IReadOnlyList<string> names, TextWriter log, TextWriter warnings, List<string> written)
-    {
-        if (names.Count == 0) throw new FormatException("Weapons.csv lists no icon names");
-        int cell = WeaponArt.Size + 2 * Pad;
-        int cols = Math.Min(AtlasColumns, names.Count), rows = (names.Count + cols - 1) / cols;
-        var atlas = new Image(cols * cell, rows * cell);
-        var json = new StringBuilder("{\n  \"pixelsPerUnit\": 100,\n  \"sprites\": [\n");
-        for (int i = 0; i < names.Count; i++)
-        {
-            var name = names[i];
-            if (!WeaponArt.Knows(name))
-                warnings.WriteLine($"warning: no drawing for icon \"{name}\"; it gets a badge with its initial");
-            int x = i % cols * cell + Pad, y = i / cols * cell + Pad;
-            atlas.Blit(WeaponArt.Draw(name).ToRgba(), WeaponArt.Size, WeaponArt.Size, x, y);
-            json.Append(CultureInfo.InvariantCulture, $"    {{ \"name\": {Quote(name)}, \"rect\": [{x}, {y}, {WeaponArt.Size}, {WeaponArt.Size}] }}");
-            json.Append(i + 1 < names.Count ? ",\n" : "\n");
-            log.WriteLine($"WeaponAtlas_{name}");
-        }
-        json.Append("  ]\n}\n");
-        Write(Path.Combine(resources, "WeaponAtlas.png"), atlas.ToPng(), log, written);
-        Write(Path.Combine(resources, "WeaponAtlas.atlas"), Encoding.UTF8.GetBytes(json.ToString()), log, written);
-    }
-
     private static void BufferIcons(string resources, string table, TextWriter log, List<string> written)
     {
-        var rows = ReadRows(table, "BufferId", "BufferType", "BufferIcon");
+        var rows = Tables.ReadRows(table, "BufferId", "BufferType", "BufferIcon");
         foreach (var (line, cells) in rows)
         {
             if (!int.TryParse(cells[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int id))
@@ -144,7 +124,7 @@ public static class IconGenerator
         Write(Path.Combine(resources, "Sprites", "UI", "Sliced.atlas"), Encoding.UTF8.GetBytes(json.ToString()), log, written);
     }
 
-    private static void Write(string path, byte[] bytes, TextWriter log, List<string> written)
+    internal static void Write(string path, byte[] bytes, TextWriter log, List<string> written)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, bytes);
@@ -173,12 +153,25 @@ public static class IconGenerator
         return sb.Append('"').ToString();
     }
 
-    // ---- tables: line 1 notes, line 2 column names, line 3 types, data from line 4 ----
+    /// <summary>A plain RGBA8 picture to pack others into.</summary>
+    private sealed class Image(int width, int height)
+    {
+        private readonly byte[] _rgba = new byte[width * height * 4];
 
-    private static IEnumerable<string> ReadColumn(string table, string column) =>
-        ReadRows(table, column).Select(r => r.Cells[0].Trim()).Where(v => v.Length > 0);
+        public void Blit(byte[] src, int w, int h, int x, int y)
+        {
+            for (int row = 0; row < h; row++)
+                Array.Copy(src, row * w * 4, _rgba, ((y + row) * width + x) * 4, w * 4);
+        }
 
-    private static List<(int Line, string[] Cells)> ReadRows(string table, params string[] columns)
+        public byte[] ToPng() => Png.Encode(width, height, _rgba);
+    }
+}
+
+/// <summary>The generator's reading of a table: line 1 notes, line 2 column names, line 3 types, data from line 4.</summary>
+internal static class Tables
+{
+    public static List<(int Line, string[] Cells)> ReadRows(string table, params string[] columns)
     {
         if (!File.Exists(table)) throw new FileNotFoundException($"table {table} was not found", table);
         var lines = File.ReadAllLines(table, Encoding.UTF8);
@@ -219,19 +212,5 @@ public static class IconGenerator
         }
         cells.Add(cur.ToString());
         return cells.ToArray();
-    }
-
-    /// <summary>A plain RGBA8 picture to pack others into.</summary>
-    private sealed class Image(int width, int height)
-    {
-        private readonly byte[] _rgba = new byte[width * height * 4];
-
-        public void Blit(byte[] src, int w, int h, int x, int y)
-        {
-            for (int row = 0; row < h; row++)
-                Array.Copy(src, row * w * 4, _rgba, ((y + row) * width + x) * 4, w * 4);
-        }
-
-        public byte[] ToPng() => Png.Encode(width, height, _rgba);
     }
 }

@@ -265,6 +265,31 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput
         finally { RL.UnloadImage(img); }
     }
 
+    /// <summary>
+    /// The pixels a camera last drew into <paramref name="texture"/>, RGBA8, top row first (upright,
+    /// as the camera saw it). Throws when no camera has drawn into it yet.
+    /// </summary>
+    public byte[] ReadPixels(RenderTexture texture)
+    {
+        var gpu = GpuRenderTexture.Existing(texture)
+            ?? throw new InvalidOperationException($"render texture \"{texture.Name}\" has not been drawn into yet");
+        var img = RL.LoadImageFromTexture(gpu.Target.Texture);
+        try
+        {
+            if (img.Format != Raylib_cs.PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref img, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            int w = img.Width, h = img.Height, row = w * 4;
+            var rgba = new byte[row * h];
+            unsafe
+            {
+                var src = new ReadOnlySpan<byte>(img.Data, rgba.Length);
+                // GL keeps the bottom row first.
+                for (int y = 0; y < h; y++) src.Slice((h - 1 - y) * row, row).CopyTo(rgba.AsSpan(y * row, row));
+            }
+            return rgba;
+        }
+        finally { RL.UnloadImage(img); }
+    }
+
     public void Dispose()
     {
         if (_disposed) return;

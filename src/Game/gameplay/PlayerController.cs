@@ -93,6 +93,9 @@ public partial class PlayerController : SingletonMono<PlayerController>, IManage
     internal bool _isStartBegan = true;
     internal bool _isAwardPlay;
     internal bool _isOverAward;
+
+    /// <summary>Throws the player still has in a bonus level (0 outside one, and once the last has gone).</summary>
+    public int BonusThrowsLeft => !IsRewardScenes || _isOverAward ? 0 : Math.Max(0, BONUS_THROWS - _playNum);
     internal bool _B_awardIsPlay;
 
     private InputControlManager? _input;

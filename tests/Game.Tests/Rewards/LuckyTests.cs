@@ -50,6 +50,34 @@ public class LuckyTests : RewardsTestBase
     }
 
     [Fact]
+    public void The_board_says_one_key_opens_one_box_until_the_keys_or_the_boxes_run_out()
+    {
+        var w = Open(1);
+        Assert.True(Active(w.Txt_Hint));
+        Assert.Equal(Lang("Gacha_Hint"), w.Txt_Hint!.Value);
+        w.openboxBtn[GoldBox(0)].OnClick.Invoke();
+        Assert.Equal(Lang("Gacha_HintNoKey"), w.Txt_Hint.Value);
+
+        // the video offer and the way on, shown together, stand apart
+        Assert.True(Active(w.ADbtn) && Active(w.nextBtn));
+        var (ad, next) = (Corners((Engine.UI.RectTransform)w.ADbtn!.Transform), Corners((Engine.UI.RectTransform)w.nextBtn!.Transform));
+        float gap = ad[0].Y - next[1].Y, height = ad[1].Y - ad[0].Y;
+        Assert.True(gap > 0.2f * height, $"the buttons touch: a gap of {gap} between buttons {height} tall");
+
+        Data.KeyNum = 8;
+        for (int i = 0; i < 9; i++) w.openboxBtn[i].OnClick.Invoke();
+        Assert.True(Lucky.AllOpen);
+        Assert.False(Active(w.Txt_Hint));
+    }
+
+    private static System.Numerics.Vector3[] Corners(Engine.UI.RectTransform rt)
+    {
+        var c = new System.Numerics.Vector3[4];
+        rt.GetWorldCorners(c);
+        return c;
+    }
+
+    [Fact]
     public void Three_keys_open_three_boxes_then_the_video_offer_and_next_appear()
     {
         var w = Open(3);

@@ -34,16 +34,25 @@ public sealed class RewardsPlayTests : IDisposable
         var player = PlayerController.Instance;
         Claim(() => player.IsRewardScenes && _play.Model.TrueRewardLevel >= 0, "the bonus level to be entered");
         _play.WaitForLevel();
+        // the bonus level names itself and counts its throws down as they go
+        var label = UIMain.Instance!.Txt_Bonus!;
+        string Label(int left) => $"{_play.Model.GetLanguage("BonusLevel_Title")} · {string.Format(_play.Model.GetLanguage("BonusLevel_Throws"), left)}";
+        Assert.True(label.GameObject.ActiveInHierarchy);
+        Assert.Equal(Label(3), label.Value);
         for (int throwNo = 1; throwNo <= 3; throwNo++)
         {
             _play.ThrowAtTarget();
             int expected = throwNo;
             _play.StepUntil(() => player._playNum == expected % 3, $"bonus throw {throwNo} to be counted", 3000);
+            _play.Step(2);
+            Assert.Equal(Label(3 - throwNo), label.Value);
             if (throwNo < 3) _play.StepUntil(() => !player._isMouseUp, $"the weapon back in hand after bonus throw {throwNo}", 3000);
         }
         Claim(() => PlayHarness.IsShowing(DataModel.UI.UI_LUCKY), "the lucky boxes to open");
         var board = UILucky.Instance!;
         _play.Step(60);
+        Assert.Equal(_play.Model.GetLanguage("Gacha_Hint"), board.Txt_Hint!.Value);
+        Assert.False(label.GameObject.ActiveSelf); // the throws are over: the board has the screen
         Assert.Equal(1, PlayerPrefs.GetInt("box", -1));
         int keys = _play.Model.KeyNum;
         Assert.True(keys >= 3);
@@ -85,6 +94,7 @@ public sealed class RewardsPlayTests : IDisposable
         _play.ClickUntil(() => board.nextBtn, () => !PlayHarness.IsShowing(DataModel.UI.UI_LUCKY), "the board to be left");
         _play.WaitForLevel();
         Assert.Equal(21, _play.Model.CurrentLevel);
+        Assert.False(UIMain.Instance!.Txt_Bonus!.GameObject.ActiveSelf);
         Assert.Equal(-1, _play.Model.TrueRewardLevel);
         Assert.False(PlayerPrefs.HasKey("box"));
         Assert.False(PlayerPrefs.HasKey(LuckyModel.BOARD_KEY));

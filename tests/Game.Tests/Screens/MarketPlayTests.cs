@@ -94,6 +94,31 @@ public sealed class MarketPlayTests : IDisposable
         Assert.Equal(0f, m.highweaGridRect.HorizontalNormalizedPosition, 2);
     }
 
+    [Fact]
+    public void Clicking_a_page_dot_turns_the_grid_to_that_page()
+    {
+        var m = OpenFromStore();
+        foreach (var (tab, grid) in new[] { (m.btnWeapons!, m.weaGridRect!), (m.btnMaterl!, m.highweaGridRect!) })
+        {
+            _play.Click(tab);
+            var snap = grid.GetComponent<ShootScrollRect>()!;
+            var dots = snap.bottomGrid!.Children.Select(c => c.GetComponent<Engine.UI.Button>()).ToList();
+            Assert.Equal(2, dots.Count);
+            Assert.All(dots, d => Assert.NotNull(d));
+
+            _play.Click(dots[1]!);
+            Assert.Equal(1f, snap.targetHorizontional);
+            _play.Step(120);
+            Assert.Equal(1f, grid.HorizontalNormalizedPosition, 2);
+            Assert.True(snap.imgPage2[1].GameObject.ActiveSelf && !snap.imgPage2[0].GameObject.ActiveSelf);
+
+            _play.Click(dots[0]!);
+            _play.Step(120);
+            Assert.Equal(0f, grid.HorizontalNormalizedPosition, 2);
+            Assert.True(snap.imgPage2[0].GameObject.ActiveSelf);
+        }
+    }
+
     private void Leave(UIMarket m)
     {
         _play.Click(m.btnExit!);

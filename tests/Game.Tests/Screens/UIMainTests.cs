@@ -201,6 +201,63 @@ public class UIMainTests : ScreenTestBase
         Assert.Contains("buff_upgrade_money_2", Events);
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void An_upgrade_bought_pops_its_new_level(bool speed, bool byAd)
+    {
+        Data.TotalGold = 1000;
+        var main = ShowMain(21);
+        if (byAd)
+        {
+            (speed ? main.Btn_Adv_UpSpeed : main.Btn_Adv_UpPower)!.GameObject.SetActive(true);
+            (speed ? main.Btn_Adv_UpSpeed : main.Btn_Adv_UpPower)!.OnClick.Invoke();
+            WatchVideo();
+        }
+        else (speed ? main.btnUpLevelSpeed : main.btnUpLevelPower)!.OnClick.Invoke();
+        var text = (speed ? main.txt_Level_Speed : main.txt_Level_Power)!;
+        Assert.Equal("LV.2", text.Value);
+        if (!byAd)
+        {
+            float biggest = 0f;
+            for (int i = 0; i < 12; i++)
+            {
+                Frame();
+                biggest = MathF.Max(biggest, text.Transform.LocalScale.X);
+            }
+            Assert.True(biggest > 1.25f, $"the level only grew to {biggest}");
+        }
+        Seconds(UIMain.LEVEL_POP_SECONDS + 0.1f);
+        Assert.Equal(System.Numerics.Vector3.One, text.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void A_bonus_level_names_itself_and_counts_its_throws_down()
+    {
+        var main = ShowMain(21);
+        Assert.False(Active(main.Txt_Bonus));
+        Player.IsRewardScenes = true;
+        main.ShowLevel();
+        string Label(int left) => $"{Lang("BonusLevel_Title")} · {string.Format(Lang("BonusLevel_Throws"), left)}";
+        Assert.True(Active(main.Txt_Bonus));
+        Assert.Equal(Label(3), main.Txt_Bonus!.Value);
+
+        main.OnClickScreen(); // a throw begins: the label stays
+        Player._playNum = 1;
+        main.ThisUpdate();
+        Assert.True(Active(main.Txt_Bonus));
+        Assert.Equal(Label(2), main.Txt_Bonus.Value);
+        Player._playNum = 3;
+        main.ThisUpdate();
+        Assert.Equal(Label(0), main.Txt_Bonus.Value);
+
+        Player.IsRewardScenes = false;
+        main.ShowLevel();
+        Assert.False(Active(main.Txt_Bonus));
+        Assert.True(Active(main.Txt_Level));
+    }
+
     [Fact]
     public void Settings_open_and_close_and_the_switches_flip_sound_and_vibration()
     {

@@ -89,27 +89,58 @@ public class UISuccessTests : ScreenTestBase
     }
 
     [Theory]
-    [InlineData(30, true, 80)]
-    [InlineData(60, true, 60)]
-    [InlineData(30, false, 30)]
-    [InlineData(8, false, 8)]
-    [InlineData(0, false, 0)]
-    public void The_percentage_counts_up_one_at_a_time_with_the_explode_buffer_adding_fifty_below_half(int percentage, bool explode, int shown)
+    [InlineData(30, true, 80, 1f)]
+    [InlineData(60, true, 60, 1f)]
+    [InlineData(30, false, 30, 1f)]
+    [InlineData(8, false, 8, 1f)]
+    [InlineData(100, false, 100, 0.25f)] // slow motion still running after the kill
+    [InlineData(0, false, 0, 1f)]
+    public void The_percentage_counts_up_to_its_figure_within_half_a_second_with_the_explode_buffer_adding_fifty_below_half(
+        int percentage, bool explode, int shown, float timeScale)
     {
         Data.WeaponBufferGolden = explode ? (int)BufferType.WeaponEx : -1;
         var w = Show();
         w.SpecialKill(new Figures(50, 0, 0, 0, percentage, 0));
         Assert.Equal(shown.ToString(), w.max);
+        Time.TimeScale = timeScale;
         w.StartPercentage();
         var seen = new List<int>();
-        for (int i = 0; i < 300; i++)
+        for (int i = 0; i < 30; i++) // half a second of frames
         {
             Frame();
-            int v = int.Parse(w.txtPercentage!.Value);
-            if (seen.Count == 0 || seen[^1] != v) seen.Add(v);
+            seen.Add(int.Parse(w.txtPercentage!.Value));
         }
+        Time.TimeScale = 1f;
         Assert.Equal(shown, seen[^1]);
-        if (shown > 0) Assert.Equal(Enumerable.Range(seen[0], shown - seen[0] + 1), seen);
+        Assert.Equal(seen.OrderBy(v => v), seen);
+        if (shown > 8) Assert.True(seen.Distinct().Count() > 5, "the figure runs up, it does not jump");
+
+        // nothing broken: the panel says the throw went straight to the boss instead of "0 %"
+        bool clean = shown == 0;
+        Assert.Equal(Lang(clean ? "Win_CleanTitle" : "Win_SubTitle1"), w.Txt_GSPHCD!.Value);
+        Assert.Equal(Lang(clean ? "Win_CleanText" : "Win_SubText1"), w.Txt_PHDesc!.Value);
+        Assert.Equal(!clean, w.txtPercentage!.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_clean_hit_after_a_smashing_win_gives_the_percentage_back_its_place()
+    {
+        var w = Show();
+        w.SpecialKill(new Figures(50, 0, 0, 0, 20, 0));
+        w.StartPercentage();
+        Frame(40);
+        var desc = (RectTransform)w.Txt_PHDesc!.Transform;
+        var place = desc.AnchoredPosition;
+        w.SpecialKill(new Figures(50, 0, 0, 0, 0, 0));
+        w.StartPercentage();
+        Frame(3);
+        Assert.NotEqual(place, desc.AnchoredPosition);
+        w.SpecialKill(new Figures(50, 0, 0, 0, 40, 0));
+        w.StartPercentage();
+        Frame(40);
+        Assert.Equal(place, desc.AnchoredPosition);
+        Assert.True(w.txtPercentage!.GameObject.ActiveInHierarchy);
+        Assert.Equal("40", w.txtPercentage.Value);
     }
 
     [Fact]

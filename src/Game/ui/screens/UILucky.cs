@@ -34,6 +34,8 @@ public class UILucky : BaseUI
     public Button? openBtn, nextBtn;
     public GameObject? ADbtn;
     public Text? Txt_Continue, Txt_Get, Txt_RareItemDesc;
+    /// <summary>Tells the player what to do with the board: one key, one box.</summary>
+    public Text? Txt_Hint;
 
     /// <summary>Where the leave animation sends the pieces, in screen heights of ten units from the window's centre.</summary>
     public float leaveBgX = -7f, leavePrizeY = 6f, leaveAdY = -6f, leaveNextY = -7f, leaveMiddleX = -7f;
@@ -157,6 +159,14 @@ public class UILucky : BaseUI
             SetActive(ADbtn, false);
             if (nextBtn.IsAlive()) SetActive(nextBtn!.GameObject, true);
         }
+        ShowHint(noKey);
+    }
+
+    private void ShowHint(bool noKey)
+    {
+        if (!Txt_Hint.IsAlive()) return;
+        SetActive(Txt_Hint!.GameObject, !Model.AllOpen);
+        UIWidgets.SetText(Txt_Hint, Data.GetLanguage(noKey ? "Gacha_HintNoKey" : "Gacha_Hint"));
     }
 
     /// <summary>Wires each box's button to open that box.</summary>

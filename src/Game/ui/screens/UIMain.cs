@@ -34,7 +34,7 @@ public partial class UIMain : BaseUI
     public Button? btnSetting, btnStore, btnVib, btnSound, btnUpLevelSpeed, btnUpLevelPower, Btn_Adv_UpSpeed, Btn_Adv_UpPower;
     public Text? txtGold, txt1, txt2, txt_Level_Speed, txt_Level_Power, txt_Level_Speed_Money, txt_Level_Power_Money,
         Txt_Adv_Speed_Level, Txt_Adv_Power_Level, Txt_LevelTxt, Txt_SpeedTxt, Txt_AwardMoneyTxt, Txt_Adv_Speed_Title,
-        Txt_Adv_Power_Title, Txt_Level, Txt_UpTitle, text_Kill_Boss, txt_BossWords, speedTxt, powerTxt, speedMaxTxt,
+        Txt_Adv_Power_Title, Txt_Level, Txt_Bonus, Txt_UpTitle, text_Kill_Boss, txt_BossWords, speedTxt, powerTxt, speedMaxTxt,
         powerMaxTxt, txtPenetrate, Txt_NoSelect, Txt_BufferTitle, Txt_Prompt;
     public Image? img_UpLevel_Speed_Color, img_UpLevel_Power_Color, BossWordsBgm, Img_IsNew, Img_NewPlayerNo1, Img_Buffers,
         Img_Store, imgGold, redImg, speedBgImg, powerImg;
@@ -309,8 +309,15 @@ public partial class UIMain : BaseUI
 
     public void ShowLevel()
     {
+        bool bonus = IsRewardScenes;
+        if (bonus) ShowBonusLabel();
+        else
+        {
+            _shownThrowsLeft = -1;
+            ShowObject(Txt_Bonus, false);
+        }
         if (!Txt_Level.IsAlive()) return;
-        if (IsRewardScenes)
+        if (bonus)
         {
             Txt_Level!.GameObject.SetActive(false);
             return;
@@ -318,6 +325,37 @@ public partial class UIMain : BaseUI
         Txt_Level!.GameObject.SetActive(true);
         var cs = GetLevel();
         Txt_Level.Value = string.Format(CultureInfo.InvariantCulture, "{0} {1}-{2}", Data.GetLanguage("AP_TopHUD"), cs[0], cs[1]);
+    }
+
+    private int _shownThrowsLeft = -1;
+
+    // A bonus level has no chapter and stage (the top bar leaves): its own label names it and
+    // counts its throws down.
+    private void ShowBonusLabel()
+    {
+        if (!Txt_Bonus.IsAlive()) return;
+        int left = PlayerController.Instance.BonusThrowsLeft;
+        _shownThrowsLeft = left;
+        ShowObject(Txt_Bonus, true);
+        SetText(Txt_Bonus, string.Format(CultureInfo.InvariantCulture, "{0} · {1}", Data.GetLanguage("BonusLevel_Title"),
+            FormatOrAppend(Data.GetLanguage("BonusLevel_Throws"), left.ToString(CultureInfo.InvariantCulture))));
+    }
+
+    // Bonus mode starts and ends on paths that do not all pass through ShowLevel; once the throws
+    // are over the lucky boxes take the screen and the label goes.
+    private void FollowBonusLabel()
+    {
+        var pc = PlayerController.Instance;
+        bool board = UILucky.Instance.IsAlive() && UILucky.Instance!.IsShowing;
+        if (pc.IsRewardScenes && !board)
+        {
+            if (pc.BonusThrowsLeft != _shownThrowsLeft) ShowBonusLabel();
+        }
+        else if (_shownThrowsLeft >= 0)
+        {
+            _shownThrowsLeft = -1;
+            ShowObject(Txt_Bonus, false);
+        }
     }
 
     // ---- level markers ----
@@ -493,9 +531,29 @@ public partial class UIMain : BaseUI
         if (isSpeed) now = ++Data.PlayerSpeedLevel;
         else now = ++Data.PlayerPowerLevel;
         SetText(isSpeed ? txt_Level_Speed : txt_Level_Power, LV + now);
+        PopLevel(isSpeed);
         StatisticManager.Instance.DOT(string.Format(CultureInfo.InvariantCulture,
             isSpeed ? "buff_upgrade_speed_{0}" : "buff_upgrade_money_{0}", now));
         ShowBufferMoney();
+    }
+
+    internal const float LEVEL_POP_SECONDS = 0.35f;
+
+    // The new level swells and settles, so the purchase is seen where the player looks.
+    private void PopLevel(bool isSpeed)
+    {
+        var text = isSpeed ? txt_Level_Speed : txt_Level_Power;
+        if (!text.IsAlive()) return;
+        var t = text!.Transform;
+        t.DOKill(complete: true);
+        t.LocalScale = Vector3.One;
+        t.DOPunchScale(new Vector3(0.6f, 0.6f, 0f), LEVEL_POP_SECONDS, vibrato: 1, elasticity: 0.4f).SetUpdate(true);
+        var button = isSpeed ? btnUpLevelSpeed : btnUpLevelPower;
+        if (!button.IsAlive()) return;
+        var b = button!.Transform;
+        b.DOKill(complete: true);
+        b.LocalScale = Vector3.One;
+        b.DOPunchScale(new Vector3(0.08f, 0.08f, 0f), LEVEL_POP_SECONDS, vibrato: 1, elasticity: 0.4f).SetUpdate(true);
     }
 
     public void OnclickBtnAdvUpSpeed() => UpgradeByAd(isSpeed: true);
@@ -516,6 +574,7 @@ public partial class UIMain : BaseUI
             if (!this.IsAlive()) return;
             SetText(isSpeed ? txt_Level_Speed : txt_Level_Power, LV + now);
             OnShowUpLevelBtnColor();
+            PopLevel(isSpeed);
         };
         AdManager.Instance.ShowRewardedVedio();
     }
@@ -589,6 +648,7 @@ public partial class UIMain : BaseUI
     {
         if (!this.IsAlive()) return;
         ShowIsNew();
+        FollowBonusLabel();
         CloseBufferWhenAllTaken();
         if (!ismousdowm)
         {

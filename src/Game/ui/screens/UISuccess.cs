@@ -50,7 +50,11 @@ public class UISuccess : BaseUI
     [NonSerialized] public int level = 1;
 
     private readonly WaitForEndOfFrame _waitEndOfFrame = new();
-    private readonly WaitForSeconds _waitTenth = new(0.1f);
+    // The count reaches its figure this fast in real time, whatever slow motion is running.
+    internal const float COUNT_SECONDS = 0.4f;
+    private const string PERCENT_ROW = "Percent";
+
+    private Vector2? _descPlace;
     private Coroutine? _percentage;
     private int _burst;
     private Action? _onGet, _on3B;
@@ -258,6 +262,7 @@ public class UISuccess : BaseUI
     {
         int n = int.TryParse(max, NumberStyles.Integer, CultureInfo.InvariantCulture, out var m) ? m : 0;
         LDebug.Log(n + "<==================", LogColor.green);
+        ShowCleanHit(n <= 0);
         if (n <= 0)
         {
             SetText(txtPercentage, "0");
@@ -266,21 +271,36 @@ public class UISuccess : BaseUI
             yield break;
         }
         result = 0;
-        int slow = Math.Min(n, 15);
-        for (int i = 0; i < slow; i++)
-        {
-            yield return _waitTenth;
-            result++;
-            SetText(txtPercentage, result.ToString(CultureInfo.InvariantCulture));
-        }
-        var fast = new WaitForSeconds(0.01f);
+        SetText(txtPercentage, "0");
+        // Eases out over a fixed short time, so a big figure does not keep the player waiting.
+        float elapsed = 0f;
         while (result < n)
         {
-            yield return fast;
-            result++;
+            yield return null;
+            elapsed += Time.UnscaledDeltaTime;
+            float k = Math.Min(1f, elapsed / COUNT_SECONDS);
+            float eased = 1f - (1f - k) * (1f - k) * (1f - k);
+            result = Math.Clamp((int)MathF.Round(n * eased), result, n);
             SetText(txtPercentage, result.ToString(CultureInfo.InvariantCulture));
         }
         _percentage = null;
+    }
+
+    /// <summary>
+    /// Nothing broken: "0 %, this much of the office is in pieces" would read as a failure, so the
+    /// panel says the throw went straight to the boss instead, in the percentage's place.
+    /// </summary>
+    private void ShowCleanHit(bool clean)
+    {
+        SetText(Txt_GSPHCD, Data.GetLanguage(clean ? "Win_CleanTitle" : "Win_SubTitle1"));
+        SetText(Txt_PHDesc, Data.GetLanguage(clean ? "Win_CleanText" : "Win_SubText1"));
+        var row = txtPercentage.IsAlive() ? txtPercentage!.Transform.Parent : null;
+        bool inRow = row != null && row.GameObject.Name == PERCENT_ROW;
+        if (inRow) row!.GameObject.SetActive(!clean);
+        else ShowObject(txtPercentage, !clean);
+        if (!Txt_PHDesc.IsAlive() || Txt_PHDesc!.Transform is not RectTransform desc) return;
+        _descPlace ??= desc.AnchoredPosition;
+        desc.AnchoredPosition = clean && inRow && row is RectTransform r ? r.AnchoredPosition : _descPlace.Value;
     }
 
     // ---- coin spray ----

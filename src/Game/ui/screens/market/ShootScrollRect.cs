@@ -56,6 +56,14 @@ public class ShootScrollRect : Behaviour, IBeginDragHandler, IEndDragHandler
             }
             imgPage1.Add(Hidden(t.GetChild(0)));
             imgPage2.Add(Hidden(t.GetChild(1)));
+            // A dot is also a way to the page it stands for.
+            var button = dot.GetComponent<Button>();
+            if (button != null)
+            {
+                int page = i;
+                button.OnClick.RemoveAllListeners();
+                button.OnClick.AddListener(() => GoToPage(page));
+            }
         }
         if (imgPage1.Count > 0) imgPage1[0].GameObject.SetActive(true);
     }
@@ -95,6 +103,14 @@ public class ShootScrollRect : Behaviour, IBeginDragHandler, IEndDragHandler
     private static void SetShown(Image img, bool on)
     {
         if (img.IsAlive() && img.GameObject.ActiveSelf != on) img.GameObject.SetActive(on);
+    }
+
+    /// <summary>Eases the grid to page <paramref name="page"/> (0 = the first), as a released drag would.</summary>
+    public void GoToPage(int page)
+    {
+        if (pageArrary.Length == 0) return;
+        isDraging = false;
+        targetHorizontional = pageArrary[Math.Clamp(page, 0, pageArrary.Length - 1)];
     }
 
     public void OnBeginDrag(PointerEventData eventData) => isDraging = true;
