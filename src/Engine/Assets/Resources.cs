@@ -392,6 +392,14 @@ internal static class AssetReferenceWalker
         return used;
     }
 
+    /// <summary>The assets the objects under <paramref name="root"/> (inactive ones too) reference through their saved fields.</summary>
+    public static HashSet<EngineObject> CollectUnder(GameObject root)
+    {
+        var used = new HashSet<EngineObject>(ReferenceEqualityComparer.Instance);
+        WalkTree(root, used, new HashSet<object>(ReferenceEqualityComparer.Instance));
+        return used;
+    }
+
     private static void WalkTree(GameObject go, HashSet<EngineObject> used, HashSet<object> visited)
     {
         if (go.IsDestroyed || go.IsPendingDestroy) return; // going at the end of this frame
