@@ -42,6 +42,8 @@ public class GpuPrewarmTests : EngineTestBase
         Log.Enabled = false;
         GpuPrewarm.Template("Props/Nowhere"); // left to the real load to report
         GpuPrewarm.Template("Props/Desk");
+        // the files are read off the main thread; their loads wait for that
+        Assert.True(SpinWait.SpinUntil(() => Resources.IsTemplateReadAheadDone("Props/Nowhere") && Resources.IsTemplateReadAheadDone("Props/Desk"), 10_000));
 
         var uploads = new List<EngineObject>();
         var draws = new List<string>();

@@ -156,6 +156,28 @@ public class SceneLoadTests : EngineTestBase
     }
 
     [Fact]
+    public void A_template_read_ahead_serves_its_load_and_a_broken_one_fails_that_load_alike()
+    {
+        using var content = SceneContent();
+        content.Write("Resources/Props/Broken.json", """{ "name": "B", "children": [ { "template": "Props/Nowhere" } ] }""");
+        ContentSetup.Install();
+
+        Resources.PrefetchTemplate("Props/Crate");
+        Assert.True(SpinWait.SpinUntil(() => Resources.IsTemplateReadAheadDone("Props/Crate"), 10_000));
+        content.Write("Resources/Props/Crate.json", """{ "name": "Changed" }""");
+        var crate = Resources.Load<GameObject>("Props/Crate")!;
+        Assert.Equal("Crate", crate.Name);
+        Assert.Equal("Lid", crate.Transform.GetChild(0).Name);
+
+        Log.Enabled = false;
+        var direct = Assert.Throws<ContentException>(() => Templates.Load("Props/Broken")).Message;
+        Runtime.Reset();
+        ContentSetup.Install();
+        Resources.PrefetchTemplate("Props/Broken");
+        Assert.Equal(direct, Assert.Throws<ContentException>(() => Templates.Load("Props/Broken")).Message);
+    }
+
+    [Fact]
     public void Project_file_names_layers_tags_and_the_build_list()
     {
         using (var content = SceneContent())

@@ -30,7 +30,9 @@ public static class GpuPrewarm
     /// <summary>Loads the template at <paramref name="path"/> on a coming frame and readies what it draws.</summary>
     public static void Template(string path)
     {
-        if (Active && !string.IsNullOrEmpty(path)) _templates.Enqueue(path);
+        if (!Active || string.IsNullOrEmpty(path)) return;
+        Resources.PrefetchTemplate(path); // the file is read off the main thread meanwhile
+        _templates.Enqueue(path);
     }
 
     /// <summary>Readies what the objects under <paramref name="root"/> (inactive ones too) draw.</summary>
@@ -40,14 +42,15 @@ public static class GpuPrewarm
     }
 
     /// <summary>
-    /// One frame's share, before the frame is drawn: at most one template load, then uploads until
+    /// One frame's share, before the frame is drawn: at most one template load (once its file has
+    /// been read off the main thread), then uploads until
     /// <paramref name="budgetMs"/> is spent (at least one, so the queue always moves).
     /// </summary>
     internal static void Work(double budgetMs, Action<EngineObject> upload, Action<Mesh, Material> draw)
     {
         if (!Pending) return;
         long start = Stopwatch.GetTimestamp();
-        if (_templates.Count > 0)
+        if (_templates.Count > 0 && Resources.IsTemplateReadAheadDone(_templates.Peek()))
         {
             var path = _templates.Dequeue();
             // A path that does not load is for whoever loads it for real to report.
