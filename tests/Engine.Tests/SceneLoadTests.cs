@@ -146,6 +146,16 @@ public class SceneLoadTests : EngineTestBase
         Assert.NotNull(GameObject.Find("Other"));
         Assert.Null(GameObject.Find("Level"));
 
+        // a load at once takes a read-ahead too
+        SceneManager.UnloadSceneAsync("Office");
+        Frame();
+        SceneManager.PrefetchScene("Office");
+        Assert.True(SpinWait.SpinUntil(() => SceneManager.IsPrefetched("Office"), 10_000));
+        content.Write("Scenes/Office.json", """{ "objects": [ { "name": "Third" } ] }""");
+        SceneManager.LoadScene("Office", LoadSceneMode.Additive);
+        Assert.NotNull(GameObject.Find("Other"));
+        Assert.Null(GameObject.Find("Third"));
+
         Log.Enabled = false;
         SceneManager.PrefetchScene("Nowhere"); // nothing is said until it is loaded
         var missing = SceneManager.LoadSceneAsync("Nowhere", LoadSceneMode.Additive);

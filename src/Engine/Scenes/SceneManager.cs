@@ -153,7 +153,8 @@ public static class SceneManager
     public static Scene LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
         if (Loader == null) throw new InvalidOperationException("no scene loader is installed");
-        var parsed = Loader.Parse(name);
+        var ahead = TakePrefetch(name, Loader);
+        var parsed = ahead != null ? ahead.GetAwaiter().GetResult() : Loader.Parse(name);
         return BuildLoaded(name, mode, parsed);
     }
 
