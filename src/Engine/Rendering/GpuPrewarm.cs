@@ -5,9 +5,9 @@ using Engine.Core;
 namespace Engine.Rendering;
 
 /// <summary>
-/// Readies what is about to be drawn while a cover hides the screen: templates (loaded here) and
-/// objects have their meshes and textures put on the GPU and the shader variants of their
-/// materials compiled, a little each frame within a time budget, so the first frame that shows
+/// Readies what is about to be drawn while a cover hides the screen: templates are loaded here
+/// (their files read off the main thread first), their meshes and textures put on the GPU and
+/// each kind of draw they make done once, a little each frame within a time budget, so the first frame that shows
 /// them does not do it all at once. Without a GPU (headless) nothing is queued or loaded, so a
 /// headless run is the same frame for frame.
 /// </summary>
@@ -33,12 +33,6 @@ public static class GpuPrewarm
         if (!Active || string.IsNullOrEmpty(path)) return;
         Resources.PrefetchTemplate(path); // the file is read off the main thread meanwhile
         _templates.Enqueue(path);
-    }
-
-    /// <summary>Readies what the objects under <paramref name="root"/> (inactive ones too) draw.</summary>
-    public static void Objects(GameObject root)
-    {
-        if (Active && root.IsAlive()) _roots.Enqueue(root);
     }
 
     /// <summary>
