@@ -96,6 +96,8 @@ public static class Program
             return BadUsage;
         }
 
+        // Read while the window opens.
+        Assets.Scripts.GameBoot.ReadAhead(first);
         IPlatform platform;
         if (options.Headless) platform = new HeadlessPlatform();
         else

@@ -147,4 +147,35 @@ public class PoolTests : EngineTestBase
         Assert.True(c.IsAlive()); // what was out stays
         Assert.Same(c.Transform, Assert.Single(pool.Transform.Children)); // idle clones destroyed
     }
+    [Fact]
+    public void EntryByTemplatePathLoadsItsTemplateOnlyWhenFirstNeeded()
+    {
+        using var content = new TempContent(("Resources/Fx/Coin.json", Coin), ("Resources/Fx/Spark.json", Spark), ("Scenes/Pools.json", """
+        { "objects": [ { "name": "PoolRoot", "components": { "ObjectPool": { "entries": [
+            { "name": "Coin", "templatePath": "Fx/Coin" },
+            { "name": "Spark", "templatePath": "Fx/Spark" },
+            { "name": "Warm", "templatePath": "Fx/Coin", "preloadCount": 1 },
+            { "name": "Gone", "templatePath": "Fx/Nowhere" } ] } } } ] }
+        """));
+        Engine.Core.Log.Enabled = false;
+        var pool = LoadPool();
+        PoolEntry Entry(string name) => pool.entries.Single(e => e.name == name);
+
+        // a path that names no template is refused with the scene, like a missing template
+        Assert.Equal(new[] { "Coin", "Spark", "Warm" }, pool.EntryNames.ToArray());
+        Assert.Null(Entry("Coin").template);
+        Assert.Null(Entry("Spark").template);
+        Assert.Equal(1, pool.CountIdle("Warm")); // a preload needs it at once
+
+        Assert.True(pool.Prepare("Coin"));
+        Assert.Equal("Coin", Entry("Coin").template!.Name);
+        Assert.Equal(0, pool.CountIdle("Coin")); // prepared, nothing cloned yet
+        Assert.Null(Entry("Spark").template);
+
+        // a spawn without Prepare loads it too
+        var spark = pool.Spawn("Spark");
+        Assert.Equal("Spark", spark.Name);
+        Assert.Same(Entry("Spark").template, Templates.Load("Fx/Spark"));
+        Assert.Throws<ArgumentException>(() => pool.Prepare("Nope"));
+    }
 }

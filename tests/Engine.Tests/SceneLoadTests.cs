@@ -120,6 +120,74 @@ public class SceneLoadTests : EngineTestBase
     }
 
     [Fact]
+    public void A_scene_read_ahead_serves_its_next_load_once_and_its_failure_is_that_loads()
+    {
+        using var content = SceneContent();
+        ContentSetup.Install();
+        SceneManager.LoadScene("Start");
+
+        // read ahead, then the file changes: the load that follows builds what was read
+        SceneManager.PrefetchScene("Office");
+        Assert.True(SpinWait.SpinUntil(() => SceneManager.IsPrefetched("Office"), 10_000));
+        content.Write("Scenes/Office.json", """{ "objects": [ { "name": "Other" } ] }""");
+        var op = SceneManager.LoadSceneAsync("Office", LoadSceneMode.Additive);
+        UntilParsed(op);
+        Frame();
+        Assert.True(op.IsDone);
+        Assert.NotNull(GameObject.Find("Level/Boss"));
+        Assert.Null(GameObject.Find("Other"));
+
+        // it served that load only: the next one reads the file again
+        SceneManager.UnloadSceneAsync("Office");
+        Frame();
+        var again = SceneManager.LoadSceneAsync("Office", LoadSceneMode.Additive);
+        UntilParsed(again);
+        Frame();
+        Assert.NotNull(GameObject.Find("Other"));
+        Assert.Null(GameObject.Find("Level"));
+
+        // a load at once takes a read-ahead too
+        SceneManager.UnloadSceneAsync("Office");
+        Frame();
+        SceneManager.PrefetchScene("Office");
+        Assert.True(SpinWait.SpinUntil(() => SceneManager.IsPrefetched("Office"), 10_000));
+        content.Write("Scenes/Office.json", """{ "objects": [ { "name": "Third" } ] }""");
+        SceneManager.LoadScene("Office", LoadSceneMode.Additive);
+        Assert.NotNull(GameObject.Find("Other"));
+        Assert.Null(GameObject.Find("Third"));
+
+        Log.Enabled = false;
+        SceneManager.PrefetchScene("Nowhere"); // nothing is said until it is loaded
+        var missing = SceneManager.LoadSceneAsync("Nowhere", LoadSceneMode.Additive);
+        UntilParsed(missing);
+        Frame();
+        Assert.Equal("content/Scenes/Nowhere.json: scene \"Nowhere\" does not exist", missing.Error);
+        Assert.Null(SceneManager.GetSceneByName("Nowhere"));
+    }
+
+    [Fact]
+    public void A_template_read_ahead_serves_its_load_and_a_broken_one_fails_that_load_alike()
+    {
+        using var content = SceneContent();
+        content.Write("Resources/Props/Broken.json", """{ "name": "B", "children": [ { "template": "Props/Nowhere" } ] }""");
+        ContentSetup.Install();
+
+        Resources.PrefetchTemplate("Props/Crate");
+        Assert.True(SpinWait.SpinUntil(() => Resources.IsTemplateReadAheadDone("Props/Crate"), 10_000));
+        content.Write("Resources/Props/Crate.json", """{ "name": "Changed" }""");
+        var crate = Resources.Load<GameObject>("Props/Crate")!;
+        Assert.Equal("Crate", crate.Name);
+        Assert.Equal("Lid", crate.Transform.GetChild(0).Name);
+
+        Log.Enabled = false;
+        var direct = Assert.Throws<ContentException>(() => Templates.Load("Props/Broken")).Message;
+        Runtime.Reset();
+        ContentSetup.Install();
+        Resources.PrefetchTemplate("Props/Broken");
+        Assert.Equal(direct, Assert.Throws<ContentException>(() => Templates.Load("Props/Broken")).Message);
+    }
+
+    [Fact]
     public void Project_file_names_layers_tags_and_the_build_list()
     {
         using (var content = SceneContent())

@@ -100,6 +100,8 @@ public class SpawnManagerTests : GameTestBase
         Assert.True(root.IsAlive());
         var pool = root!.GetComponent<ObjectPool>();
         Assert.NotNull(pool);
-        foreach (var e in pool!.entries) Assert.True(e.template.IsAlive(), e.name);
+        // entries named by path load when first needed; the path must name a template
+        foreach (var e in pool!.entries) Assert.True(e.template.IsAlive() || Engine.Assets.Templates.Exists(e.templatePath), e.name);
+        Assert.True(pool.Prepare("Stapler_Afterimage"));
     }
 }

@@ -18,6 +18,8 @@ public static partial class Resources
     private static readonly Dictionary<string, EngineObject> _cache = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, EngineObject> _builtins = new(StringComparer.Ordinal);
     private static readonly List<string> _loadingTemplates = new();
+    // Template files read ahead off the main thread, by key; the next load of that key takes its one.
+    private static readonly Dictionary<string, Task<ParsedFile>> _templatesAhead = new(StringComparer.Ordinal);
     private static readonly object _gate = new();
 
     static Resources()
@@ -176,6 +178,33 @@ public static partial class Resources
         return asset;
     }
 
+    /// <summary>
+    /// Starts reading and checking a template file (and the templates it uses) off the main thread,
+    /// so that loading it a little later only builds its objects. A failure is reported by that
+    /// load; a path that is refused, or a template already loaded or being read, is left alone.
+    /// </summary>
+    public static void PrefetchTemplate(string path)
+    {
+        string key;
+        try { key = Normalize(path); }
+        catch (ContentPathException) { return; }
+        lock (_gate)
+        {
+            if (_templatesAhead.ContainsKey(key)) return;
+            if (_cache.TryGetValue($"{key}|.json|{typeof(GameObject).FullName}", out var done) && done.IsAlive()) return;
+            _templatesAhead[key] = Task.Run(() => TemplateParser.ParseTemplate(key));
+        }
+    }
+
+    /// <summary>False while a read-ahead of the template is still reading (its load would wait for it).</summary>
+    public static bool IsTemplateReadAheadDone(string path)
+    {
+        string key;
+        try { key = Normalize(path); }
+        catch (ContentPathException) { return true; }
+        lock (_gate) return !_templatesAhead.TryGetValue(key, out var t) || t.IsCompleted;
+    }
+
     /// <summary>Starts a load that completes on a later frame; yield it from a routine.</summary>
     public static ResourceRequest LoadAsync<T>(string path) where T : EngineObject => new(path, typeof(T));
     public static ResourceRequest LoadAsync(string path) => new(path, typeof(EngineObject));
@@ -313,7 +342,9 @@ public static partial class Resources
         _loadingTemplates.Add(key);
         try
         {
-            var parsed = TemplateParser.ParseTemplate(key);
+            Task<ParsedFile>? ahead;
+            lock (_gate) _templatesAhead.Remove(key, out ahead);
+            var parsed = ahead != null ? ahead.GetAwaiter().GetResult() : TemplateParser.ParseTemplate(key);
             return TemplateBuilder.Build(parsed, SceneManager.AssetScene)[0];
         }
         finally { _loadingTemplates.Remove(key); }
@@ -327,6 +358,7 @@ public static partial class Resources
             assets = _cache.Values.ToList();
             _cache.Clear();
             _loadingTemplates.Clear();
+            _templatesAhead.Clear();
         }
         foreach (var a in assets) if (a is Asset asset && asset.IsAlive()) asset.DestroyNow();
     }
@@ -389,6 +421,14 @@ internal static class AssetReferenceWalker
         var used = new HashSet<EngineObject>(ReferenceEqualityComparer.Instance);
         var visited = new HashSet<object>(ReferenceEqualityComparer.Instance);
         foreach (var root in SceneManager.AllRootsIncludingHidden()) WalkTree(root, used, visited);
+        return used;
+    }
+
+    /// <summary>The assets the objects under <paramref name="root"/> (inactive ones too) reference through their saved fields.</summary>
+    public static HashSet<EngineObject> CollectUnder(GameObject root)
+    {
+        var used = new HashSet<EngineObject>(ReferenceEqualityComparer.Instance);
+        WalkTree(root, used, new HashSet<object>(ReferenceEqualityComparer.Instance));
         return used;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Assets;
 using Engine.Core;
 
 namespace Engine.Pooling;
@@ -20,6 +21,12 @@ public class PoolEntry
     public string name = "";
     /// <summary>The template cloned for this entry (a template path in scene files).</summary>
     public GameObject? template;
+    /// <summary>
+    /// In place of <see cref="template"/>: the template's resource path, loaded when the entry is
+    /// first needed (<see cref="ObjectPool.Prepare"/> or a spawn), so a scene that lists many
+    /// entries loads only the templates a run uses.
+    /// </summary>
+    public string templatePath = "";
     /// <summary>Clones made, inactive, when the pool wakes.</summary>
     public int preloadCount;
     /// <summary>Most instances alive at once (0: no limit). At the limit the oldest taken one is taken back and reused.</summary>
@@ -115,17 +122,44 @@ public class ObjectPool : Behaviour
     {
         if (string.IsNullOrEmpty(e.name)) throw new ArgumentException("a pool entry needs a name");
         if (_buckets.ContainsKey(e.name)) throw new ArgumentException($"two pool entries are named \"{e.name}\"");
-        if (!e.template.IsAlive()) throw new ArgumentException($"pool entry \"{e.name}\" has no template");
+        if (!e.template.IsAlive())
+        {
+            if (string.IsNullOrEmpty(e.templatePath)) throw new ArgumentException($"pool entry \"{e.name}\" has no template");
+            if (!Templates.Exists(e.templatePath)) throw new ArgumentException($"pool entry \"{e.name}\": no template at \"{e.templatePath}\"");
+        }
         if (e.preloadCount < 0 || e.limit < 0) throw new ArgumentException($"pool entry \"{e.name}\": preload count and limit must be 0 or more");
         var b = new Bucket { Entry = e };
         _buckets[e.name] = b;
         int n = e.limit > 0 ? Math.Min(e.preloadCount, e.limit) : e.preloadCount;
+        if (n > 0) LoadTemplate(b);
         for (int i = 0; i < n; i++)
         {
             var go = MakeClone(b);
             go.SetActive(false);
             b.Idle.Add(go);
         }
+    }
+
+    /// <summary>
+    /// Loads the template of an entry that names it by path, so its first spawn clones at once;
+    /// false (logged) when it cannot load. An entry with its template already is ready.
+    /// </summary>
+    public bool Prepare(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        Build();
+        if (!_buckets.TryGetValue(name, out var b))
+            throw new ArgumentException($"pool \"{Name}\" has no entry named \"{name}\" (entries: {string.Join(", ", _buckets.Keys)})", nameof(name));
+        try { LoadTemplate(b); return true; }
+        catch (InvalidOperationException e) { Log.Error(e.Message); return false; }
+    }
+
+    private static void LoadTemplate(Bucket b)
+    {
+        var e = b.Entry;
+        if (e.template.IsAlive() || string.IsNullOrEmpty(e.templatePath)) return;
+        e.template = Resources.LoadCore(e.templatePath, typeof(GameObject), out var error) as GameObject
+            ?? throw new InvalidOperationException($"pool entry \"{e.name}\": template \"{e.templatePath}\" did not load: {error ?? "not found"}");
     }
 
     private GameObject MakeClone(Bucket b)
@@ -169,6 +203,7 @@ public class ObjectPool : Behaviour
         }
         else
         {
+            LoadTemplate(b);
             if (!b.Entry.template.IsAlive()) throw new InvalidOperationException($"pool entry \"{name}\": its template was destroyed");
             go = MakeClone(b);
             go.SetActive(false);

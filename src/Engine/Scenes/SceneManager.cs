@@ -20,6 +20,8 @@ public static class SceneManager
     private static Scene? _ddol;
     private static Scene? _assets;
     private static readonly List<string> _buildList = new();
+    // Parses started ahead of their load, by scene name; the next load of that name takes its one.
+    private static readonly Dictionary<string, (ISceneLoader Loader, Task<object> Parse)> _prefetched = new(StringComparer.Ordinal);
 
     /// <summary>Set by the asset module; scene loads fail with a clear error without it.</summary>
     public static ISceneLoader? Loader { get; set; }
@@ -112,11 +114,47 @@ public static class SceneManager
         return op;
     }
 
+    /// <summary>
+    /// Starts reading and checking a scene file off the main thread now, so that a load of it
+    /// asked for a little later finds its data ready (a transition starts it when the cover comes in).
+    /// Touches no objects; a failure is reported by that load. Nothing happens without a loader or
+    /// while the same scene is already being read ahead.
+    /// </summary>
+    public static void PrefetchScene(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var loader = Loader;
+        if (loader == null) return;
+        lock (_prefetched)
+        {
+            if (_prefetched.ContainsKey(name)) return;
+            _prefetched[name] = (loader, Task.Run(() => loader.Parse(name)));
+        }
+    }
+
+    /// <summary>Whether a read-ahead of that scene is waiting for its load and has finished reading.</summary>
+    internal static bool IsPrefetched(string name)
+    {
+        lock (_prefetched) return _prefetched.TryGetValue(name, out var ahead) && ahead.Parse.IsCompleted;
+    }
+
+    /// <summary>The read-ahead of that scene, taken out so it serves one load only.</summary>
+    internal static Task<object>? TakePrefetch(string name, ISceneLoader loader)
+    {
+        lock (_prefetched)
+        {
+            // A read-ahead made for another loader (the content was swapped meanwhile) is not this load's.
+            if (!_prefetched.Remove(name, out var ahead) || !ReferenceEquals(loader, ahead.Loader)) return null;
+            return ahead.Parse;
+        }
+    }
+
     /// <summary>Loads and builds at once (tools, tests, the first scene).</summary>
     public static Scene LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
         if (Loader == null) throw new InvalidOperationException("no scene loader is installed");
-        var parsed = Loader.Parse(name);
+        var ahead = TakePrefetch(name, Loader);
+        var parsed = ahead != null ? ahead.GetAwaiter().GetResult() : Loader.Parse(name);
         return BuildLoaded(name, mode, parsed);
     }
 
@@ -220,6 +258,7 @@ public static class SceneManager
         _ddol = null;
         _assets = null;
         NewObjectsScene = null;
+        lock (_prefetched) _prefetched.Clear();
         SceneLoaded = null;
         SceneUnloaded = null;
     }
@@ -253,11 +292,12 @@ internal sealed class SceneLoadOperation : AsyncOperation
     {
         var loader = _loader!;
         var name = _name;
+        var ahead = SceneManager.TakePrefetch(name, loader);
         _parse = Task.Run(() =>
         {
             try
             {
-                var result = loader.Parse(name);
+                var result = ahead != null ? ahead.GetAwaiter().GetResult() : loader.Parse(name);
                 Progress = 0.9f; // a held-back load pauses here
                 return result;
             }

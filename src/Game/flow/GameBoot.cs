@@ -13,6 +13,16 @@ public static class GameBoot
     public const string FirstScene = "Start";
 
     /// <summary>
+    /// Starts reading the first scene and the windows the start-up loads first off the main thread,
+    /// for a host that has other work before it loads them (opening a window); the loads take what was read.
+    /// </summary>
+    public static void ReadAhead(string firstScene)
+    {
+        SceneManager.PrefetchScene(firstScene);
+        foreach (var window in LoadingStart.RequiredWindows) Resources.PrefetchTemplate(window);
+    }
+
+    /// <summary>
     /// Tears down whatever runs, opens the player store in <paramref name="dataDir"/> (where
     /// <paramref name="prepareStore"/> may write before the game reads it), boots a headless host on
     /// <paramref name="seed"/> and loads the first scene. Frames are stepped by the caller.

@@ -57,6 +57,8 @@ public class GameFlowController : Singleton<GameFlowController>
 
         if (change.NeedFading && !withWindow)
         {
+            // The scene file is read while the cover comes in; the load proper starts once it is in.
+            if (change.Name != null) SceneManager.PrefetchScene(change.Name);
             ui.ShowFade(change.FadingTime, () =>
             {
                 try { LoadAndActivate(change); }

@@ -219,6 +219,7 @@ public class GameManager : SingletonMono<GameManager>
         var info = Model.CurrentLevelInfo;
         if (info == null) return; // no table: RangeLevel has said why
 
+        Engine.Rendering.GpuPrewarm.Template(info.LevelPrefab); // while the cover comes in
         GameFlowController.Instance.ChangeScene(info.SceneID, LeaveLevel, () =>
         {
             BuildLevel(info);
@@ -260,6 +261,7 @@ public class GameManager : SingletonMono<GameManager>
         int chosen = Engine.Core.Random.Range(0, bonusRows.Count);
         var target = bonusRows[chosen];
 
+        Engine.Rendering.GpuPrewarm.Template((oldLevel >= 0 && RunRewardLevel >= 0 && RunRewardLevel < bonusRows.Count ? bonusRows[RunRewardLevel] : target).LevelPrefab);
         GameFlowController.Instance.ChangeScene(target.SceneID, () => LeaveLevel(logUnload: false), () =>
         {
             var row = target;
@@ -287,6 +289,7 @@ public class GameManager : SingletonMono<GameManager>
     {
         var info = Model.CurrentLevelInfo;
         if (info == null) return;
+        Engine.Rendering.GpuPrewarm.Template(info.LevelPrefab);
         GameFlowController.Instance.ChangeScene(info.SceneID, () =>
         {
             PlayerController.Instance.Uninstall();

@@ -147,6 +147,8 @@ public class LoadingStart : Behaviour
             && level >= 1 && level <= model.LevelConfigs.Count)
         {
             string chapterScene = model.LevelConfigs[level - 1].SceneID;
+            // The route usually plays a chapter's first levels in table order: ready that row's level.
+            PrewarmFirstLevel(model.LevelConfigs[level - 1].LevelPrefab);
             director.scenesName = chapterScene;
             LDebug.Log("timeScale " + Time.TimeScale.ToString(System.Globalization.CultureInfo.InvariantCulture), LogColor.green);
             GameFlowController.Instance.ChangeScene(chapterScene, null, () => OpenNormalLevel(PlanEntry(model, director)), "", true, FadingTime, false, true);
@@ -154,6 +156,7 @@ public class LoadingStart : Behaviour
         }
 
         var entry = PlanEntry(model, director);
+        PrewarmFirstLevel(entry.Bonus?.LevelPrefab ?? entry.Row.LevelPrefab);
         if (entry.Bonus == null)
         {
             director.scenesName = entry.Row.SceneID;
@@ -165,6 +168,14 @@ public class LoadingStart : Behaviour
             director.scenesName = entry.Bonus.SceneID;
             GameFlowController.Instance.ChangeScene(entry.Bonus.SceneID, null, () => OpenBonusLevel(entry), "", true, FadingTime, false, true);
         }
+    }
+
+    // Loaded and put on the GPU while the cover comes in, so the frames that build and first show
+    // the level, and the first win, do not do it all at once. Only with a GPU: headless runs stay as they are.
+    private static void PrewarmFirstLevel(string? levelPrefab)
+    {
+        if (!string.IsNullOrEmpty(levelPrefab)) GpuPrewarm.Template(levelPrefab);
+        GpuPrewarm.Template(DataModel.UI.UI_SUCCESS);
     }
 
     /// <summary>

@@ -52,6 +52,16 @@ public class SpawnManager : Singleton<SpawnManager>, IManager
         }
     }
 
+    /// <summary>
+    /// Loads the template of pool entry <paramref name="name"/> now if the pool defers it, so the
+    /// first take is not the frame that loads it. Nothing happens without a pool or such an entry:
+    /// the take reports that.
+    /// </summary>
+    public void PrepareObject(string name)
+    {
+        if (Pool.IsAlive() && Pool!.HasEntry(name)) Pool.Prepare(name);
+    }
+
     /// <summary>Gives <paramref name="item"/> back to the pool, under the pool's own object.</summary>
     public void DespawnObject(Transform item)
     {

@@ -203,6 +203,8 @@ public partial class PlayerController
     {
         weaponName = templateName + AFTERIMAGE_SUFFIX;
         _afterimageMissing = false;
+        // Only the weapon in hand needs its afterimages; they load with it, not in flight.
+        SpawnManager.Instance.PrepareObject(weaponName);
         var t = weapon.Transform;
         t.LocalPosition = Vector3.Zero;
         t.LocalRotation = MathUtil.FromEulerDegrees(weapon.RoX, weapon.RoY, weapon.RoZ);

@@ -276,14 +276,52 @@ internal sealed unsafe class FontAtlas : GpuObject
     {
         Rlgl.DrawRenderBatchActive();
         if (Texture.Id != 0) RL.UnloadTexture(Texture);
-        fixed (byte* p = _pixels)
+        // The smaller levels are made here, not by GL: software GL's mipmap generation costs far
+        // more, most of all the first time, and the atlas is uploaded again whenever glyphs join it.
+        var levels = MipChain(_pixels, _w, _h, out int count);
+        fixed (byte* p = levels)
         {
-            var img = new Raylib_cs.Image { Data = p, Width = _w, Height = _h, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedGrayAlpha };
+            var img = new Raylib_cs.Image { Data = p, Width = _w, Height = _h, Mipmaps = count, Format = Raylib_cs.PixelFormat.UncompressedGrayAlpha };
             Texture = RL.LoadTextureFromImage(img);
         }
-        RL.GenTextureMipmaps(ref Texture);
         RL.SetTextureFilter(Texture, Raylib_cs.TextureFilter.Trilinear);
         RL.SetTextureWrap(Texture, Raylib_cs.TextureWrap.Clamp);
+    }
+
+    /// <summary>Gray+alpha pixels followed by each smaller level (halved, 2×2 averages) down to 1×1, as GL takes them.</summary>
+    internal static byte[] MipChain(byte[] pixels, int w, int h, out int count)
+    {
+        int total = 0;
+        count = 0;
+        for (int lw = w, lh = h; ; lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2))
+        {
+            total += lw * lh * 2;
+            count++;
+            if (lw == 1 && lh == 1) break;
+        }
+        var all = new byte[total];
+        Array.Copy(pixels, all, w * h * 2);
+        int src = 0, dst = w * h * 2;
+        for (int lw = w, lh = h; lw > 1 || lh > 1;)
+        {
+            int nw = Math.Max(1, lw / 2), nh = Math.Max(1, lh / 2);
+            for (int y = 0; y < nh; y++)
+            {
+                int y0 = Math.Min(2 * y, lh - 1), y1 = Math.Min(2 * y + 1, lh - 1);
+                for (int x = 0; x < nw; x++)
+                {
+                    int x0 = Math.Min(2 * x, lw - 1), x1 = Math.Min(2 * x + 1, lw - 1);
+                    int o = dst + (y * nw + x) * 2;
+                    for (int c = 0; c < 2; c++)
+                        all[o + c] = (byte)((all[src + (y0 * lw + x0) * 2 + c] + all[src + (y0 * lw + x1) * 2 + c]
+                            + all[src + (y1 * lw + x0) * 2 + c] + all[src + (y1 * lw + x1) * 2 + c] + 2) / 4);
+                }
+            }
+            src = dst;
+            dst += nw * nh * 2;
+            lw = nw; lh = nh;
+        }
+        return all;
     }
 
     protected override void Free() { if (Texture.Id != 0) RL.UnloadTexture(Texture); }

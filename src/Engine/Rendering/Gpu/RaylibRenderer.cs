@@ -24,6 +24,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private bool _screenDepthOwed;
     private Camera? _camera, _litTexturedFor; // the camera being drawn; the one the textured lit shader has the frame uniforms of
     private readonly Dictionary<Mesh, int> _badMeshes = new(); // mesh → version that failed
+    private Action<EngineObject>? _warm;
+    private Action<Mesh, Material>? _warmDraw;
+    private int _warmPixelX, _warmPixelY;
+    private readonly HashSet<(uint Shader, bool Transparent, bool Additive, bool Colors, bool Indexed)> _warmKinds = new();
 
     public RaylibRenderer()
     {
@@ -31,12 +35,38 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _shaders = new ShaderLibrary();
         _material = RL.LoadMaterialDefault();
         _draw2D = new RaylibDraw2D(_shaders);
+        GpuPrewarm.Active = true;
+    }
+
+    // Uploads ahead of use take at most this much of a frame (a covered frame has more to spare).
+    private const double PrewarmBudgetMs = 6;
+
+    /// <summary>Puts an asset on the GPU as its first draw would (a material: its shader variant).</summary>
+    private void Warm(EngineObject asset)
+    {
+        switch (asset)
+        {
+            case Mesh mesh when mesh.VertexCount > 0:
+                GpuMesh.For(mesh);
+                break;
+            case Texture2D tex:
+                GpuTexture.For(tex);
+                break;
+            case Material m:
+                if (m.Shader.Equals(Material.LitShader, StringComparison.OrdinalIgnoreCase)) { if (m.MainTexture != null) _ = _shaders.LitTextured; }
+                else if (!m.Shader.Equals(Material.UnlitShader, StringComparison.OrdinalIgnoreCase)) _shaders.Get(m.Shader, _shaders.Lit);
+                break;
+        }
     }
 
     /// <summary>Draws everything into the area (window pixels, top-left origin) of a window <paramref name="windowHeight"/> tall.</summary>
     public void Render(int areaX, int areaY, int areaW, int areaH, int windowW, int windowH)
     {
         if (areaW <= 0 || areaH <= 0) return;
+        // Ahead-of-use draws land on one pixel in the middle of the area, which the cameras clear below.
+        _warmPixelX = areaX + areaW / 2;
+        _warmPixelY = windowH - areaY - areaH / 2;
+        GpuPrewarm.Work(PrewarmBudgetMs, _warm ??= Warm, _warmDraw ??= WarmDraw);
 
         // Texture cameras first, so the overlays below show this frame's pictures.
         Camera.GetAllCameras(_cameras, screen: false);
@@ -228,6 +258,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
+    /// <summary>The shader a material draws with, its uniforms set (the frame's too when <paramref name="frameUniforms"/>).</summary>
+    private GpuShader ShaderFor(Material m, bool frameUniforms)
+    {
+        GpuShader shader = m.Shader.Equals(Material.LitShader, StringComparison.OrdinalIgnoreCase) ? _shaders.Lit
+            : m.Shader.Equals(Material.UnlitShader, StringComparison.OrdinalIgnoreCase) ? _shaders.Unlit
+            : _shaders.Get(m.Shader, _shaders.Lit);
+        if (shader == _shaders.Lit && m.MainTexture != null)
+        {
+            shader = _shaders.LitTextured;
+            if (frameUniforms && _litTexturedFor != _camera && _camera != null) { SetFrameUniforms(shader, _camera, lit: true); _litTexturedFor = _camera; }
+        }
+        else if (shader != _shaders.Lit && shader != _shaders.Unlit) shader.SetProperties(m);
+        return shader;
+    }
+
     private void Draw(in DrawItem item)
     {
         if (_badMeshes.TryGetValue(item.Mesh, out var badVersion) && badVersion == item.Mesh.Version) return;
@@ -240,16 +285,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             return;
         }
         var m = item.Material;
-        GpuShader shader = m.Shader.Equals(Material.LitShader, StringComparison.OrdinalIgnoreCase) ? _shaders.Lit
-            : m.Shader.Equals(Material.UnlitShader, StringComparison.OrdinalIgnoreCase) ? _shaders.Unlit
-            : _shaders.Get(m.Shader, _shaders.Lit);
+        var shader = ShaderFor(m, frameUniforms: true);
         var tex = m.MainTexture;
-        if (shader == _shaders.Lit && tex != null)
-        {
-            shader = _shaders.LitTextured;
-            if (_litTexturedFor != _camera && _camera != null) { SetFrameUniforms(shader, _camera, lit: true); _litTexturedFor = _camera; }
-        }
-        else if (shader != _shaders.Lit && shader != _shaders.Unlit) shader.SetProperties(m);
         _material.Shader = shader.Shader;
         _material.Maps[0].Texture = tex != null ? GpuTexture.For(tex).Texture : GpuTexture.White;
         var c = m.Color;
@@ -260,8 +297,53 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (additive) RL.EndBlendMode();
     }
 
+    /// <summary>
+    /// Draws a mesh with a material once, as the frame would, into one pixel that the frame clears
+    /// afterwards: the first draw of each kind (shader, blending, vertex layout) is where software
+    /// GL compiles its code. Kinds already drawn are skipped.
+    /// </summary>
+    private void WarmDraw(Mesh mesh, Material m)
+    {
+        var gm = GpuMesh.For(mesh);
+        var shader = ShaderFor(m, frameUniforms: false);
+        bool additive = m.IsTransparent && m.GetFloat(RenderPipeline.AdditiveProperty) != 0f;
+        if (!_warmKinds.Add((shader.Shader.Id, m.IsTransparent, additive, gm.Mesh.Colors != null, gm.Mesh.Indices != null))) return;
+        var tex = m.MainTexture;
+        _material.Shader = shader.Shader;
+        _material.Maps[0].Texture = tex != null ? GpuTexture.For(tex).Texture : GpuTexture.White;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(_warmPixelX, _warmPixelY, 1, 1);
+        // Shaded pixels are what makes it compile: the mesh, halved, in the middle of clip space.
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        var b = mesh.Bounds;
+        float size = Math.Max(b.Size.X, Math.Max(b.Size.Y, b.Size.Z));
+        var model = Matrix4x4.CreateTranslation(-b.Center) * Matrix4x4.CreateScale(size > 1e-6f ? 1f / size : 1f);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        if (m.IsTransparent) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
+        if (additive) RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+        RL.DrawMesh(gm.Mesh, _material, RenderPipeline.ToRaylib(model));
+        if (additive) RL.EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableScissorTest();
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.PopMatrix();
+    }
+
     public void Dispose()
     {
+        GpuPrewarm.Active = false;
         _draw2D.Dispose();
         _shaders.Dispose();
         // The material's shader belongs to the library; give it back the default before unloading.

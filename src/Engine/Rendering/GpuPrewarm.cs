@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using Engine.Assets;
+using Engine.Core;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// Readies what is about to be drawn while a cover hides the screen: templates are loaded here
+/// (their files read off the main thread first), their meshes and textures put on the GPU and
+/// each kind of draw they make done once, a little each frame within a time budget, so the first frame that shows
+/// them does not do it all at once. Without a GPU (headless) nothing is queued or loaded, so a
+/// headless run is the same frame for frame.
+/// </summary>
+public static class GpuPrewarm
+{
+    private static readonly Queue<string> _templates = new();
+    private static readonly Queue<GameObject> _roots = new();
+    private static readonly Queue<EngineObject> _assets = new();
+    private static readonly HashSet<EngineObject> _queued = new(ReferenceEqualityComparer.Instance);
+    private static readonly Queue<(Mesh Mesh, Material Material)> _draws = new();
+
+    static GpuPrewarm() => Runtime.RegisterReset(Clear);
+
+    /// <summary>Set while a renderer with a GPU is drawing the frames.</summary>
+    internal static bool Active { get; set; }
+
+    /// <summary>Whether anything is waiting to be readied.</summary>
+    public static bool Pending => _templates.Count > 0 || _roots.Count > 0 || _assets.Count > 0 || _draws.Count > 0;
+
+    /// <summary>Loads the template at <paramref name="path"/> on a coming frame and readies what it draws.</summary>
+    public static void Template(string path)
+    {
+        if (!Active || string.IsNullOrEmpty(path)) return;
+        Resources.PrefetchTemplate(path); // the file is read off the main thread meanwhile
+        _templates.Enqueue(path);
+    }
+
+    /// <summary>
+    /// One frame's share, before the frame is drawn: at most one template load (once its file has
+    /// been read off the main thread), then uploads until
+    /// <paramref name="budgetMs"/> is spent (at least one, so the queue always moves).
+    /// </summary>
+    internal static void Work(double budgetMs, Action<EngineObject> upload, Action<Mesh, Material> draw)
+    {
+        if (!Pending) return;
+        long start = Stopwatch.GetTimestamp();
+        if (_templates.Count > 0 && Resources.IsTemplateReadAheadDone(_templates.Peek()))
+        {
+            var path = _templates.Dequeue();
+            // A path that does not load is for whoever loads it for real to report.
+            if (LoadQuietly(path) is { } template) _roots.Enqueue(template);
+        }
+        while (_roots.Count > 0)
+        {
+            var root = _roots.Dequeue();
+            if (!root.IsAlive()) continue;
+            foreach (var a in AssetReferenceWalker.CollectUnder(root)) QueueAsset(a);
+            // Software GL compiles a shader's code for each kind of draw at its first such draw.
+            foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            {
+                var mesh = r.GetComponent<MeshFilter>()?.SharedMesh;
+                if (mesh == null || mesh.VertexCount == 0) continue;
+                foreach (var m in r.SharedMaterials) if (m != null) _draws.Enqueue((mesh, m));
+            }
+        }
+        bool first = true;
+        while (_assets.Count > 0 && (first || Stopwatch.GetElapsedTime(start).TotalMilliseconds < budgetMs))
+        {
+            first = false;
+            var a = _assets.Dequeue();
+            _queued.Remove(a);
+            if (!a.IsAlive()) continue;
+            try { upload(a); }
+            catch (Exception) { /* its first draw reports it */ }
+        }
+        while (_draws.Count > 0 && (first || Stopwatch.GetElapsedTime(start).TotalMilliseconds < budgetMs))
+        {
+            first = false;
+            var (mesh, material) = _draws.Dequeue();
+            if (!mesh.IsAlive() || !material.IsAlive()) continue;
+            try { draw(mesh, material); }
+            catch (Exception) { /* its first draw reports it */ }
+        }
+    }
+
+    private static GameObject? LoadQuietly(string path)
+    {
+        bool was = Log.Enabled;
+        Log.Enabled = false;
+        try { return Resources.Load<GameObject>(path); }
+        finally { Log.Enabled = was; }
+    }
+
+    private static void QueueAsset(EngineObject a)
+    {
+        switch (a)
+        {
+            case Mesh or Texture2D:
+                if (_queued.Add(a)) _assets.Enqueue(a);
+                break;
+            case Material m:
+                if (_queued.Add(m)) _assets.Enqueue(m); // its shader variant
+                if (m.MainTexture is { } t && _queued.Add(t)) _assets.Enqueue(t);
+                break;
+        }
+    }
+
+    private static void Clear()
+    {
+        _templates.Clear();
+        _roots.Clear();
+        _assets.Clear();
+        _queued.Clear();
+        _draws.Clear();
+        Active = false;
+    }
+}
