@@ -21,15 +21,16 @@ namespace Bench;
 /// frames' draw lists (each screen camera's meshes, materials, transforms, projection, lights and
 /// clear) is copied, and a loop of plain raylib calls draws that list with the same shaders, the
 /// same edge smoothing and the same clear of the window, nothing else (no game update, no UI).
-/// Game and bare phases alternate in one process with the frame rate uncapped; each phase reports
-/// its median and 99th percentile frame with the load average at its end.
+/// Game and bare frames alternate in blocks of 30 in one process with the frame rate uncapped; every
+/// five pairs of blocks are reported with the load average, then the medians and 99th percentiles
+/// of all frames and the ratio.
 /// </summary>
 public static class DrawRatioBench
 {
     public const int Level = 55;
     private const int Seed = 4242;
 
-    public static void Run(int frames, int pairs, AntiAliasing aa)
+    public static void Run(int frames, AntiAliasing aa)
     {
         Console.WriteLine();
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -38,11 +39,11 @@ public static class DrawRatioBench
             return;
         }
         Console.WriteLine($"level {Level} drawn by the game against a bare raylib loop replaying its draw list, edge smoothing {aa}, " +
-                          $"{frames} frames a phase, {pairs} pairs, uncapped");
+                          $"{frames} frames each in alternating blocks of {Block}, uncapped");
         var dir = Directory.CreateTempSubdirectory("throwline-drawratio-").FullName;
         try
         {
-            if (PlayUpToLevel(dir)) Measure(dir, frames, pairs, aa);
+            if (PlayUpToLevel(dir)) Measure(dir, frames, aa);
         }
         finally
         {
@@ -69,7 +70,7 @@ public static class DrawRatioBench
         return false;
     }
 
-    private static void Measure(string dir, int frames, int pairs, AntiAliasing aa)
+    private static void Measure(string dir, int frames, AntiAliasing aa)
     {
         PlayerPrefs.Open(dir);
         var window = RaylibPlatform.Create(new RaylibPlatformOptions { AntiAliasing = aa });
@@ -100,25 +101,33 @@ public static class DrawRatioBench
             window.SaveScreenshot(Path.Combine(shots, "drawratio-game.png"));
         }
 
-        Console.WriteLine($"  {"phase",-6} {"median ms",10} {"p99 ms",8} {"load",6}");
+        // Short alternating blocks, so both sides see the same load as it moves.
+        int blocks = Math.Max(2, frames / Block);
+        Console.WriteLine($"  {"blocks",-9} {"game median",12} {"bare median",12} {"game / bare",12} {"load",6}");
         var ratios = new List<double>();
         var gameAll = new List<double>();
         var bareAll = new List<double>();
-        for (int p = 0; p < pairs; p++)
+        var gameSome = new List<double>();
+        var bareSome = new List<double>();
+        for (int p = 0; p < blocks; p++)
         {
-            var g = Time(frames, () => Runtime.Step(dt));
-            Report("game", g);
-            var b = Time(frames, bare.DrawFrame);
-            Report("bare", b);
+            var g = Time(Block, () => Runtime.Step(dt));
+            var b = Time(Block, bare.DrawFrame);
             ratios.Add(Median(g) / Median(b));
-            gameAll.AddRange(g);
-            bareAll.AddRange(b);
+            gameAll.AddRange(g); bareAll.AddRange(b);
+            gameSome.AddRange(g); bareSome.AddRange(b);
+            if ((p + 1) % 5 == 0 || p == blocks - 1)
+            {
+                Console.WriteLine($"  {$"{p + 2 - gameSome.Count / Block}-{p + 1}",-9} {Median(gameSome),12:0.00} {Median(bareSome),12:0.00} {Median(gameSome) / Median(bareSome),12:0.00} {Program.LoadAverage(),6}");
+                gameSome.Clear(); bareSome.Clear();
+            }
         }
         ratios.Sort();
-        Console.WriteLine($"  game / bare (median frame): {Median(gameAll) / Median(bareAll):0.00} over all phases; " +
-                          $"per pair {string.Join(", ", ratios.Select(r => r.ToString("0.00")))} (median {ratios[ratios.Count / 2]:0.00})");
-        Console.WriteLine($"  p99 game {P99(gameAll):0.0} ms, bare {P99(bareAll):0.0} ms; load average at the end {Program.LoadAverage()}");
+        Console.WriteLine($"  all {blocks} pairs of {Block} frames: game median {Median(gameAll):0.00} ms (p99 {P99(gameAll):0.0}), bare median {Median(bareAll):0.00} ms (p99 {P99(bareAll):0.0})");
+        Console.WriteLine($"  game / bare: {Median(gameAll) / Median(bareAll):0.00} (medians of all frames), {ratios[ratios.Count / 2]:0.00} (median of the pairs' ratios); load average at the end {Program.LoadAverage()}");
     }
+
+    private const int Block = 30;
 
     private static List<double> Time(int frames, Action frame)
     {

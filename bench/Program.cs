@@ -48,7 +48,7 @@ public static class Program
         if (cases.Contains("busiest")) LevelCensus.Run();
         if (cases.Contains("startup")) StartupBench.Run(runs);
         foreach (var c in cases.Where(c => c.StartsWith("drawratio", StringComparison.Ordinal)))
-            DrawRatioBench.Run(frames, 3, c switch { "drawratio:msaa" => AntiAliasing.Msaa, "drawratio:off" => AntiAliasing.Off, _ => AntiAliasing.Fxaa });
+            DrawRatioBench.Run(frames, c switch { "drawratio:msaa" => AntiAliasing.Msaa, "drawratio:off" => AntiAliasing.Off, _ => AntiAliasing.Fxaa });
         Console.WriteLine($"load average at the end {LoadAverage()}");
         return 0;
     }
