@@ -91,7 +91,8 @@ public static class DrawRatioBench
 
         using var bare = BareReplay.Capture(aa);
         Console.WriteLine($"  draw list: {bare.Describe()}");
-        bare.DrawFrame(); // its first frame compiles what it needs
+        bare.DrawFrame(smooth: false); // its first frames compile what they need
+        bare.DrawFrame(smooth: true);
         var shots = Environment.GetEnvironmentVariable("THROWLINE_BENCH_SHOTS");
         if (!string.IsNullOrEmpty(shots))
         {
@@ -101,30 +102,38 @@ public static class DrawRatioBench
             window.SaveScreenshot(Path.Combine(shots, "drawratio-game.png"));
         }
 
-        // Short alternating blocks, so both sides see the same load as it moves.
+        // Short alternating blocks, so both sides see the same load as it moves. With FXAA a third
+        // block draws the bare list without the pass: what the pass itself costs.
+        bool pass = aa == AntiAliasing.Fxaa;
         int blocks = Math.Max(2, frames / Block);
-        Console.WriteLine($"  {"blocks",-9} {"game median",12} {"bare median",12} {"game / bare",12} {"load",6}");
+        Console.WriteLine($"  {"blocks",-9} {"game median",12} {"bare median",12} {"game / bare",12}{(pass ? $" {"bare, no pass",14}" : "")} {"load",6}");
         var ratios = new List<double>();
-        var gameAll = new List<double>();
-        var bareAll = new List<double>();
-        var gameSome = new List<double>();
-        var bareSome = new List<double>();
+        List<double> gameAll = new(), bareAll = new(), plainAll = new();
+        List<double> gameSome = new(), bareSome = new(), plainSome = new();
         for (int p = 0; p < blocks; p++)
         {
             var g = Time(Block, () => Runtime.Step(dt));
-            var b = Time(Block, bare.DrawFrame);
+            var b = Time(Block, () => bare.DrawFrame(smooth: true));
             ratios.Add(Median(g) / Median(b));
             gameAll.AddRange(g); bareAll.AddRange(b);
             gameSome.AddRange(g); bareSome.AddRange(b);
+            if (pass)
+            {
+                var n = Time(Block, () => bare.DrawFrame(smooth: false));
+                plainAll.AddRange(n); plainSome.AddRange(n);
+            }
             if ((p + 1) % 5 == 0 || p == blocks - 1)
             {
-                Console.WriteLine($"  {$"{p + 2 - gameSome.Count / Block}-{p + 1}",-9} {Median(gameSome),12:0.00} {Median(bareSome),12:0.00} {Median(gameSome) / Median(bareSome),12:0.00} {Program.LoadAverage(),6}");
-                gameSome.Clear(); bareSome.Clear();
+                Console.WriteLine($"  {$"{p + 2 - gameSome.Count / Block}-{p + 1}",-9} {Median(gameSome),12:0.00} {Median(bareSome),12:0.00} {Median(gameSome) / Median(bareSome),12:0.00}" +
+                                  $"{(pass ? $" {Median(plainSome),14:0.00}" : "")} {Program.LoadAverage(),6}");
+                gameSome.Clear(); bareSome.Clear(); plainSome.Clear();
             }
         }
         ratios.Sort();
         Console.WriteLine($"  all {blocks} pairs of {Block} frames: game median {Median(gameAll):0.00} ms (p99 {P99(gameAll):0.0}), bare median {Median(bareAll):0.00} ms (p99 {P99(bareAll):0.0})");
         Console.WriteLine($"  game / bare: {Median(gameAll) / Median(bareAll):0.00} (medians of all frames), {ratios[ratios.Count / 2]:0.00} (median of the pairs' ratios); load average at the end {Program.LoadAverage()}");
+        if (pass)
+            Console.WriteLine($"  the FXAA pass: bare {Median(bareAll):0.00} ms with it, {Median(plainAll):0.00} ms without (p99 {P99(plainAll):0.0}): {Median(bareAll) - Median(plainAll):0.00} ms");
     }
 
     private const int Block = 30;
@@ -247,12 +256,13 @@ internal sealed unsafe class BareReplay : IDisposable
             m.IsTransparent && m.GetFloat(RenderPipeline.AdditiveProperty) != 0f, RenderPipeline.ToRaylib(d.LocalToWorld));
     }
 
-    public void DrawFrame()
+    /// <param name="smooth">With the FXAA pass when the replay has one; false draws straight into the window.</param>
+    public void DrawFrame(bool smooth)
     {
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         RL.BeginDrawing();
         RL.ClearBackground(Raylib_cs.Color.Black);
-        var fxaa = _aa == AntiAliasing.Fxaa ? _shaders.Fxaa : null;
+        var fxaa = smooth && _aa == AntiAliasing.Fxaa ? _shaders.Fxaa : null;
         if (fxaa != null)
         {
             if (_scene.Id == 0 || _scene.Texture.Width != w || _scene.Texture.Height != h)
