@@ -27,7 +27,7 @@ public sealed record RaylibPlatformOptions
 /// <summary>How the window smooths the edges of what it draws.</summary>
 public enum AntiAliasing
 {
-    /// <summary>A pass over the drawn scene (FXAA) before the UI: about the look of 4× multisampling at a fraction of its cost in software GL.</summary>
+    /// <summary>A pass over the drawn scene (FXAA) before the UI: edges about as smooth as 4× multisampling's at less than half its cost in software GL.</summary>
     Fxaa,
     /// <summary>4× multisampling of the window: every pixel of every draw is shaded and stored four times over.</summary>
     Msaa,
