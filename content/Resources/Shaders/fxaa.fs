@@ -33,28 +33,26 @@ void main()
     vec3 d1 = abs(nw - se), d2 = abs(ne - sw);
     vec3 d = maxOf(d1) > maxOf(d2) ? d1 : d2;
     float brightest = maxOf(max(max(nw, ne), max(sw, se)));
-    vec3 result = m;
-    // A loop, not an if: software GL skips a loop for a block of pixels none of which enter it,
-    // where it would run both sides of an if for every pixel.
-    for (int edge = maxOf(d) < max(EDGE_MIN, brightest * EDGE_RELATIVE) ? 0 : 1; edge > 0; edge--)
+    if (maxOf(d) < max(EDGE_MIN, brightest * EDGE_RELATIVE))
     {
-        vec3 w = d / (d.r + d.g + d.b);
-        float lNw = dot(nw, w), lNe = dot(ne, w), lSw = dot(sw, w), lSe = dot(se, w), lM = dot(m, w);
-        float lMin = min(lM, min(min(lNw, lNe), min(lSw, lSe)));
-        float lMax = max(lM, max(max(lNw, lNe), max(lSw, lSe)));
-
-        // Along the edge: perpendicular to the brightness gradient.
-        vec2 dir = vec2((lSw + lSe) - (lNw + lNe), (lNe + lSe) - (lNw + lSw));
-        dir = dir / max(length(dir), 1e-6);
-        vec3 n1 = textureLod(texture0, uv - dir * 0.5 * texelSize, 0.0).rgb;
-        vec3 p1 = textureLod(texture0, uv + dir * 0.5 * texelSize, 0.0).rgb;
-        vec2 far = clamp(dir / max(min(abs(dir.x), abs(dir.y)) * SHARPNESS, 1e-6), -2.0, 2.0);
-        vec3 n2 = textureLod(texture0, uv - far * 2.0 * texelSize, 0.0).rgb;
-        vec3 p2 = textureLod(texture0, uv + far * 2.0 * texelSize, 0.0).rgb;
-        vec3 two = 0.5 * (n1 + p1);
-        vec3 four = 0.5 * two + 0.25 * (n2 + p2);
-        float lFour = dot(four, w);
-        result = lFour < lMin || lFour > lMax ? two : four;
+        finalColor = vec4(m, 1.0);
+        return;
     }
-    finalColor = vec4(result, 1.0);
+    vec3 w = d / (d.r + d.g + d.b);
+    float lNw = dot(nw, w), lNe = dot(ne, w), lSw = dot(sw, w), lSe = dot(se, w), lM = dot(m, w);
+    float lMin = min(lM, min(min(lNw, lNe), min(lSw, lSe)));
+    float lMax = max(lM, max(max(lNw, lNe), max(lSw, lSe)));
+
+    // Along the edge: perpendicular to the brightness gradient.
+    vec2 dir = vec2((lSw + lSe) - (lNw + lNe), (lNe + lSe) - (lNw + lSw));
+    dir = dir / max(length(dir), 1e-6);
+    vec3 n1 = textureLod(texture0, uv - dir * 0.5 * texelSize, 0.0).rgb;
+    vec3 p1 = textureLod(texture0, uv + dir * 0.5 * texelSize, 0.0).rgb;
+    vec2 far = clamp(dir / max(min(abs(dir.x), abs(dir.y)) * SHARPNESS, 1e-6), -2.0, 2.0);
+    vec3 n2 = textureLod(texture0, uv - far * 2.0 * texelSize, 0.0).rgb;
+    vec3 p2 = textureLod(texture0, uv + far * 2.0 * texelSize, 0.0).rgb;
+    vec3 two = 0.5 * (n1 + p1);
+    vec3 four = 0.5 * two + 0.25 * (n2 + p2);
+    float lFour = dot(four, w);
+    finalColor = vec4(lFour < lMin || lFour > lMax ? two : four, 1.0);
 }
