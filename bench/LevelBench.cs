@@ -21,20 +21,24 @@ public static class LevelBench
     {
         Console.WriteLine();
         Console.WriteLine($"whole level 1 from the first scene (aim, throw, flight, shatter, ragdoll, victory), median of {runs} runs");
+        // The bare baseline: the same stretch recorded once (recording is not free, so that run is
+        // not timed), then our runs and bare replays alternate so both see the same load.
+        var bare = new BarePhysics();
+        var recorded = PlayOnce(bare);
+        if (recorded == null) return;
         var ours = new List<Result>();
+        var bareTimes = new List<double>();
+        Console.WriteLine($"  {"pair",4} {"ours fps",10} {"bare fps",10} {"ours / bare",12} {"load",6}");
         for (int run = 0; run < runs; run++)
         {
             var r = PlayOnce(null);
             if (r == null) return;
             ours.Add(r.Value);
+            bareTimes.Add(bare.Replay());
+            double o = r.Value.Frames / r.Value.Seconds, b = recorded.Value.Frames / bareTimes[^1];
+            Console.WriteLine($"  {run + 1,4} {o,10:N0} {b,10:N0} {o / b,12:0.000} {Program.LoadAverage(),6}");
         }
-        // The bare baseline: the same stretch recorded once (recording is not free, so it is not
-        // in the timed runs above), then replayed several times.
-        var bare = new BarePhysics();
-        var recorded = PlayOnce(bare);
-        if (recorded == null) return;
-        var bareTimes = new List<double>();
-        for (int run = 0; run < runs; run++) bareTimes.Add(bare.Replay());
+        var pairRatios = ours.Select((r, i) => r.Frames / r.Seconds / (recorded.Value.Frames / bareTimes[i])).Order().ToList();
         bareTimes.Sort();
         double bareSeconds = bareTimes[bareTimes.Count / 2];
 
@@ -45,7 +49,8 @@ public static class LevelBench
         Console.WriteLine($"{"aim to victory window (ours)",-40} {p.Frames,7} {oursFps,14:N0} {1000.0 / oursFps,10:0.000}");
         Console.WriteLine($"{"same stretch, bare library world",-40} {recorded.Value.Frames,7} {bareFps,14:N0} {1000.0 / bareFps,10:0.000}");
         Console.WriteLine($"{"flight (release to boss down)",-40} {f.FlightFrames,7} {f.FlightFrames / f.FlightSeconds,14:N0} {1000.0 * f.FlightSeconds / f.FlightFrames,10:0.000} {f.FlightAlloc,10:N0} B {f.SteadyAlloc,12:N0} B");
-        Console.WriteLine($"  fps ratio ours / bare: {oursFps / bareFps:0.000} (frame time ours / bare: {bareFps / oursFps:0.0}x); {recorded.Value.PhysicsSteps} fixed steps, up to {bare.MaxBodies} bodies");
+        Console.WriteLine($"  fps ratio ours / bare: {oursFps / bareFps:0.000} of the medians, {pairRatios[pairRatios.Count / 2]:0.000} the median pair " +
+                          $"(frame time ours / bare: {bareFps / oursFps:0.0}x); {recorded.Value.PhysicsSteps} fixed steps, up to {bare.MaxBodies} bodies; load {Program.LoadAverage()}");
         Console.WriteLine("  alloc/frame: mean over the flight, hits included; steady alloc: median frame (the weapon in the air, nothing hit)");
     }
 

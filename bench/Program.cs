@@ -24,9 +24,9 @@ public static class Program
         }
         if (cases.Count == 0) cases.AddRange(InProcess);
         foreach (var c in cases)
-            if (c is not ("loop" or "physics" or "level" or "alloc" or "levelchange" or "startup" or "busiest"))
+            if (c is not ("loop" or "physics" or "level" or "alloc" or "levelchange" or "startup" or "busiest" or "drawratio" or "drawratio:msaa" or "drawratio:off"))
             {
-                Console.Error.WriteLine($"unknown case \"{c}\"; cases: {string.Join(", ", InProcess)}, startup, busiest");
+                Console.Error.WriteLine($"unknown case \"{c}\"; cases: {string.Join(", ", InProcess)}, startup, busiest, drawratio[:msaa|:off]");
                 return 2;
             }
         const int runs = 5, warmup = 120;
@@ -47,6 +47,8 @@ public static class Program
         if (cases.Contains("levelchange")) LevelChangeBench.Run();
         if (cases.Contains("busiest")) LevelCensus.Run();
         if (cases.Contains("startup")) StartupBench.Run(runs);
+        foreach (var c in cases.Where(c => c.StartsWith("drawratio", StringComparison.Ordinal)))
+            DrawRatioBench.Run(frames, c switch { "drawratio:msaa" => AntiAliasing.Msaa, "drawratio:off" => AntiAliasing.Off, _ => AntiAliasing.Fxaa });
         Console.WriteLine($"load average at the end {LoadAverage()}");
         return 0;
     }

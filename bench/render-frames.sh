@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Rendered frame times of one level in the real window on a virtual screen (Xvfb, 540x960).
-# usage: bench/render-frames.sh [LEVEL [extra game options...]]   e.g. bench/render-frames.sh 55 --msaa off
+# usage: bench/render-frames.sh [LEVEL [extra game options...]]   e.g. bench/render-frames.sh 55 --aa msaa
 # The bot plays up to the level headless first (the store then opens on it), then plays it once in
 # the window with --frame-times; prints the median and 99th percentile of the frame interval and
 # the median split into update / draw / present. Build first: dotnet build src/App -c Release

@@ -35,8 +35,8 @@ public sealed class AppOptions
     public bool SolveWorker { get; private set; }
     /// <summary>A file to write per-frame times to (--frame-times FILE); null for none.</summary>
     public string? FrameTimes { get; private set; }
-    /// <summary>Whether the window draws with 4× multisampling (--msaa on|off).</summary>
-    public bool Multisampling { get; private set; } = true;
+    /// <summary>How the window smooths edges (--aa fxaa|msaa|off; --msaa on|off is msaa or off).</summary>
+    public Engine.Hosting.AntiAliasing AntiAliasing { get; private set; } = Engine.Hosting.AntiAliasing.Fxaa;
     /// <summary>--reset-progress: clear the player state of the data folder and exit.</summary>
     public bool ResetProgress { get; private set; }
     /// <summary>--yes: --reset-progress without asking.</summary>
@@ -82,8 +82,10 @@ public sealed class AppOptions
                              memory growing more than 8 MB after warm-up
           --frame-times FILE write each frame's time (interval, update, draw, present, in
                              ms) to FILE, and mark the first frame a throw can start
-          --msaa on|off      4x multisampling in the window (default on; off for
-                             software GL, where it costs most of the frame)
+          --aa fxaa|msaa|off edge smoothing in the window: a pass over the drawn scene
+                             (default), 4x multisampling (costs most of the frame in
+                             software GL), or none
+          --msaa on|off      the same as --aa msaa or --aa off
           --reset-progress   clear the player state in the data folder (asks first) and exit
           --yes              with --reset-progress: do not ask
           --verbose          show every log line on the console, not only warnings and errors
@@ -204,11 +206,20 @@ public sealed class AppOptions
                 case "--solve-worker": o.SolveWorker = true; break;
                 case "--autoplay": o.Autoplay = Int(1); break;
                 case "--frame-times": o.FrameTimes = PathValue(); break;
-                case "--msaa":
-                    o.Multisampling = Value() switch
+                case "--aa":
+                    o.AntiAliasing = Value() switch
                     {
-                        "on" => true,
-                        "off" => false,
+                        "fxaa" => Engine.Hosting.AntiAliasing.Fxaa,
+                        "msaa" => Engine.Hosting.AntiAliasing.Msaa,
+                        "off" => Engine.Hosting.AntiAliasing.Off,
+                        var other => throw new ArgumentException($"--aa takes fxaa, msaa or off, not \"{other}\""),
+                    };
+                    break;
+                case "--msaa":
+                    o.AntiAliasing = Value() switch
+                    {
+                        "on" => Engine.Hosting.AntiAliasing.Msaa,
+                        "off" => Engine.Hosting.AntiAliasing.Off,
                         var other => throw new ArgumentException($"--msaa takes on or off, not \"{other}\""),
                     };
                     break;

@@ -108,7 +108,7 @@ public static class Program
                 {
                     Width = options.Width,
                     Height = options.Height,
-                    Multisampling = options.Multisampling,
+                    AntiAliasing = options.AntiAliasing,
                     Title = "Throwline",
                     IconPath = Path.Combine(Application.ContentRoot, IconFile),
                 });

@@ -20,9 +20,18 @@ public sealed record RaylibPlatformOptions
     /// <summary>Width ÷ height of the drawing area, letterboxed in the window.</summary>
     public float Aspect { get; init; } = 9f / 16f;
     public bool VSync { get; init; }
-    /// <summary>4× multisampling of the window; off saves most of the fill cost where GL runs in software.</summary>
-    public bool Multisampling { get; init; } = true;
+    public AntiAliasing AntiAliasing { get; init; } = AntiAliasing.Fxaa;
     public int TargetFrameRate { get; init; } = 60;
+}
+
+/// <summary>How the window smooths the edges of what it draws.</summary>
+public enum AntiAliasing
+{
+    /// <summary>A pass over the drawn scene (FXAA) before the UI: edges about as smooth as 4× multisampling's at less than half its cost in software GL.</summary>
+    Fxaa,
+    /// <summary>4× multisampling of the window: every pixel of every draw is shaded and stored four times over.</summary>
+    Msaa,
+    Off,
 }
 
 /// <summary>The host could not open its window.</summary>
@@ -60,7 +69,7 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput
     private RaylibPlatform(RaylibPlatformOptions o)
     {
         _aspect = o.Aspect;
-        _renderer = new RaylibRenderer();
+        _renderer = new RaylibRenderer(smoothEdges: o.AntiAliasing == AntiAliasing.Fxaa);
         UpdateArea();
     }
 
@@ -85,7 +94,7 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput
         // The screen's size is known only once a window exists: open it small and hidden, then
         // give it the asked size held to the screen (a larger one fails in X or in GL).
         var flags = Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.AlwaysRunWindow | Raylib_cs.ConfigFlags.HiddenWindow;
-        if (o.Multisampling) flags |= Raylib_cs.ConfigFlags.Msaa4xHint;
+        if (o.AntiAliasing == AntiAliasing.Msaa) flags |= Raylib_cs.ConfigFlags.Msaa4xHint;
         if (o.VSync) flags |= Raylib_cs.ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(Math.Min(o.Width, MinWidth), Math.Min(o.Height, MinHeight), o.Title);

@@ -7,9 +7,11 @@ namespace Engine.Rendering.Gpu;
 
 /// <summary>
 /// Draws the frame with raylib: first each camera with a target texture into that texture, then
-/// into the drawing area of the window (a viewport, so the window's multisampling applies) per
-/// screen camera by depth a clear, the opaque pass, the transparent pass back
-/// to front without depth writes, then the overlays. Only used with a window.
+/// per screen camera by depth a clear, the opaque pass, the transparent pass back to front without
+/// depth writes, then the overlays. The screen cameras draw into the drawing area of the window (a
+/// viewport, so the window's multisampling applies) or, with edge smoothing after the frame, into a
+/// texture of the area's size that the smoothing pass copies to the window before the overlays
+/// (so UI text stays sharp). Only used with a window.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
@@ -28,9 +30,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private Action<Mesh, Material>? _warmDraw;
     private int _warmPixelX, _warmPixelY;
     private readonly HashSet<(uint Shader, bool Transparent, bool Additive, bool Colors, bool Indexed)> _warmKinds = new();
+    private readonly bool _smoothEdges;
+    private Raylib_cs.RenderTexture2D _scene; // the screen cameras' picture when edges are smoothed after the frame
+    private bool _sceneFailed;
 
-    public RaylibRenderer()
+    /// <param name="smoothEdges">Smooth edges in a pass over the drawn scene (FXAA) instead of relying on the window's multisampling.</param>
+    public RaylibRenderer(bool smoothEdges = false)
     {
+        _smoothEdges = smoothEdges;
         GpuContext.Opened();
         _shaders = new ShaderLibrary();
         _material = RL.LoadMaterialDefault();
@@ -79,10 +86,20 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         // GL's viewport and scissor count from the bottom.
         int glY = windowH - areaY - areaH;
+        var fxaa = _smoothEdges ? _shaders.Fxaa : null;
+        bool intoScene = fxaa != null && SceneTarget(areaW, areaH);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(areaX, glY, areaW, areaH);
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(areaX, glY, areaW, areaH);
+        if (intoScene)
+        {
+            Rlgl.DisableScissorTest();
+            RL.BeginTextureMode(_scene);
+        }
+        else
+        {
+            Rlgl.Viewport(areaX, glY, areaW, areaH);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(areaX, glY, areaW, areaH);
+        }
 
         Camera.GetAllCameras(_cameras, screen: true);
         if (_cameras.Count == 0) { Rlgl.ClearColor(0, 0, 0, 255); Rlgl.ClearScreenBuffers(); }
@@ -94,12 +111,30 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             catch (Exception e) { Log.Error($"drawing camera \"{cam.Name}\" failed: {e}"); RestoreAfter3D(); }
         }
 
+        if (intoScene)
+        {
+            RL.EndTextureMode();
+            Rlgl.Viewport(areaX, glY, areaW, areaH);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(areaX, glY, areaW, areaH);
+        }
+
         // 2D: pixels of the area, top-left origin.
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
         Rlgl.LoadIdentity();
         Rlgl.Ortho(0, areaW, areaH, 0, 0, 1);
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
         Rlgl.LoadIdentity();
+        if (intoScene)
+        {
+            // GL keeps the picture bottom row first: a negative source height flips it upright.
+            Rlgl.DisableDepthTest();
+            RL.BeginShaderMode(fxaa!.Shader);
+            fxaa.Set("texelSize", new Vector2(1f / areaW, 1f / areaH));
+            RL.DrawTexturePro(_scene.Texture, new Raylib_cs.Rectangle(0, 0, areaW, -areaH), new Raylib_cs.Rectangle(0, 0, areaW, areaH),
+                Vector2.Zero, 0f, Raylib_cs.Color.White);
+            RL.EndShaderMode();
+        }
         _draw2D.Begin(areaX, areaY, areaW, areaH, windowH);
         RenderPipeline.DrawOverlays(_draw2D);
         _draw2D.End();
@@ -113,6 +148,28 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.Ortho(0, windowW, windowH, 0, 0, 1);
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
         Rlgl.LoadIdentity();
+    }
+
+    /// <summary>The scene texture at the area's size, made again when the area changes; false when it cannot be made.</summary>
+    private bool SceneTarget(int w, int h)
+    {
+        if (_scene.Id != 0 && _scene.Texture.Width == w && _scene.Texture.Height == h) return true;
+        if (_sceneFailed) return false;
+        Rlgl.DrawRenderBatchActive();
+        if (_scene.Id != 0) RL.UnloadRenderTexture(_scene);
+        _scene = RL.LoadRenderTexture(w, h);
+        if (_scene.Id == 0 || !RL.IsRenderTextureValid(_scene))
+        {
+            Log.Error($"the {w}×{h} scene texture for edge smoothing could not be created; drawing without it");
+            if (_scene.Id != 0) RL.UnloadRenderTexture(_scene);
+            _scene = default;
+            _sceneFailed = true;
+            return false;
+        }
+        // The pass reads between pixels (half a pixel across an edge), so it needs bilinear reads.
+        RL.SetTextureFilter(_scene.Texture, Raylib_cs.TextureFilter.Bilinear);
+        RL.SetTextureWrap(_scene.Texture, Raylib_cs.TextureWrap.Clamp);
+        return true;
     }
 
     private void DrawIntoTexture(Camera cam)
@@ -344,6 +401,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public void Dispose()
     {
         GpuPrewarm.Active = false;
+        if (_scene.Id != 0) RL.UnloadRenderTexture(_scene);
+        _scene = default;
         _draw2D.Dispose();
         _shaders.Dispose();
         // The material's shader belongs to the library; give it back the default before unloading.

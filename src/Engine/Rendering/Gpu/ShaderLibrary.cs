@@ -29,6 +29,7 @@ internal sealed unsafe class GpuShader : GpuObject
 
     public void Set(string uniform, float v) { int l = Loc(uniform); if (l >= 0) RL.SetShaderValue(Shader, l, &v, Raylib_cs.ShaderUniformDataType.Float); }
     public void Set(string uniform, int v) { int l = Loc(uniform); if (l >= 0) RL.SetShaderValue(Shader, l, &v, Raylib_cs.ShaderUniformDataType.Int); }
+    public void Set(string uniform, Vector2 v) { int l = Loc(uniform); if (l >= 0) RL.SetShaderValue(Shader, l, &v, Raylib_cs.ShaderUniformDataType.Vec2); }
     public void Set(string uniform, Vector3 v) { int l = Loc(uniform); if (l >= 0) RL.SetShaderValue(Shader, l, &v, Raylib_cs.ShaderUniformDataType.Vec3); }
     public void Set(string uniform, Vector4 v) { int l = Loc(uniform); if (l >= 0) RL.SetShaderValue(Shader, l, &v, Raylib_cs.ShaderUniformDataType.Vec4); }
 
@@ -81,6 +82,24 @@ internal sealed unsafe class ShaderLibrary : IDisposable
                 if (_litTextured == null) Log.Error(_lastError + " — drawing textured lit materials without their texture");
             }
             return _litTextured ?? Lit;
+        }
+    }
+
+    private GpuShader? _fxaa;
+    private bool _fxaaTried;
+
+    /// <summary>The edge-smoothing pass over the drawn scene (Shaders/fxaa.fs), compiled on first use; null when it does not compile.</summary>
+    public GpuShader? Fxaa
+    {
+        get
+        {
+            if (!_fxaaTried)
+            {
+                _fxaaTried = true;
+                _fxaa = Load("Fxaa");
+                if (_fxaa == null) Log.Error(_lastError + " — showing the scene without edge smoothing");
+            }
+            return _fxaa;
         }
     }
 
@@ -156,6 +175,7 @@ internal sealed unsafe class ShaderLibrary : IDisposable
     public void Dispose()
     {
         _litTextured?.Dispose();
+        _fxaa?.Dispose();
         foreach (var s in _byName.Values) s?.Dispose();
         _byName.Clear();
     }
