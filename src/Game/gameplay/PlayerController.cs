@@ -123,6 +123,7 @@ public partial class PlayerController : SingletonMono<PlayerController>, IManage
         _bezier = Bezier.Instance;
         _moveWayPoints = new List<Vector3>();
         _throwSerial++;
+        StopKillSlowMotion();
         ShowArms();
     }
 
@@ -142,6 +143,8 @@ public partial class PlayerController : SingletonMono<PlayerController>, IManage
         _moveWayPoints = null;
         _bezier = null;
         _throwSerial++;
+        StopKillSlowMotion();
+        EndCameraFollow();
         if (_weapon.IsAlive()) Destroy(_weapon!.GameObject);
         _weapon = null;
     }
@@ -154,6 +157,7 @@ public partial class PlayerController : SingletonMono<PlayerController>, IManage
 
     protected override void Update()
     {
+        RunKillSlowMotion();
         IsStartGoldRun();
         RunMove();
         Afterimage();
@@ -306,6 +310,7 @@ public partial class PlayerController : SingletonMono<PlayerController>, IManage
         if (route.routeLinePos != null) _moveWayPoints.AddRange(route.routeLinePos);
         route.UnPrepareRouteLine();
         WeaponMoveWays();
+        FollowThrowWithCamera();
 
         _isCharge = false;
         IsGameStart = false;
@@ -349,6 +354,7 @@ public partial class PlayerController : SingletonMono<PlayerController>, IManage
                 StartFriedGold();
                 _playNum = 0;
                 _throwSerial++;
+                EndCameraFollow();
             }
             else if (isPlay)
             {
@@ -366,6 +372,7 @@ public partial class PlayerController : SingletonMono<PlayerController>, IManage
                 _B_awardIsPlay = false;
                 _isStartBegan = true;
                 _throwSerial++;
+                EndCameraFollow();
                 ChangeWeapon();
             }
             return;
@@ -388,6 +395,7 @@ public partial class PlayerController : SingletonMono<PlayerController>, IManage
         }
         Tool.DelayPlayFunction(LOSE_DELAY, DataModel.Instance.LoseJudge);
         IsStopMove = true;
+        EndCameraFollow();
     }
 
     /// <summary>The boss is down (or the bonus throws are used up): the main screen pays out, then the victory flow runs.</summary>
@@ -405,6 +413,7 @@ public partial class PlayerController : SingletonMono<PlayerController>, IManage
             ui.SetPopGold();
         }
         IsStartGold = true;
+        if (!IsRewardScenes) BossDownFeedback();
         TaggedAnimator(TAG_PLAYER)?.SetInteger(PLAYER_STATE, STATE_CHEER);
         foreach (var b in SourcesManager.Instance.PlayerPasserby.ToArray())
             if (b is Passerby passerby && passerby.IsAlive()) passerby.Cheer();
