@@ -61,8 +61,10 @@ public class CameraManager : SingletonMono<CameraManager>
     // ---- following the throw, the kill and the shake ----
 
     // Where the camera settles behind what it follows, along the lane, in world units.
-    internal const float FOLLOW_TRAIL = 3.6f;
+    internal const float FOLLOW_TRAIL = 4.8f;
     internal const float KILL_TRAIL = 3.4f;
+    // Held a little above the weapon's line so the camera passes over the thrower's head, not through it.
+    private const float FOLLOW_LIFT = 0.6f;
     // Share of the weapon's sideways offset the camera takes, so a bent route stays in the picture.
     private const float FOLLOW_SIDE = 0.75f;
     private const float SMOOTH_TIME = 0.16f;
@@ -159,7 +161,7 @@ public class CameraManager : SingletonMono<CameraManager>
         }
         else if (_follow.IsAlive() && _follow!.GameObject.ActiveInHierarchy)
         {
-            var behind = Behind(_follow.Position, rot, FOLLOW_TRAIL);
+            var behind = Behind(_follow.Position, rot, FOLLOW_TRAIL) + new Vector3(0f, FOLLOW_LIFT, 0f);
             behind.X = rest.X + (behind.X - rest.X) * FOLLOW_SIDE;
             target = behind - rest;
         }
