@@ -1,9 +1,6 @@
-using System.Numerics;
 using Assets.Scripts;
 using Assets.Scripts.Managers;
 using Engine.Core;
-using Engine.Rendering;
-using Engine.Tweening;
 
 namespace TavikFramework;
 
