@@ -62,7 +62,7 @@ public class CameraManager : SingletonMono<CameraManager>
 
     // Where the camera settles behind what it follows, along the lane, in world units.
     internal const float FOLLOW_TRAIL = 4.8f;
-    internal const float KILL_TRAIL = 3.4f;
+    internal const float KILL_TRAIL = 3.8f;
     // Held a little above the weapon's line so the camera passes over the thrower's head, not through it.
     private const float FOLLOW_LIFT = 0.6f;
     // Share of the weapon's sideways offset the camera takes, so a bent route stays in the picture.
@@ -70,7 +70,8 @@ public class CameraManager : SingletonMono<CameraManager>
     private const float SMOOTH_TIME = 0.16f;
     /// <summary>Fastest the camera moves, in world units per real second (no whip pans).</summary>
     internal const float MAX_SPEED = 28f;
-    private const float KILL_FOCUS_HEIGHT = 1.3f;
+    // Above his chest, so he stands in the lower half of the picture, under the banner.
+    private const float KILL_FOCUS_HEIGHT = 2.0f;
     private const float SETTLED = 1e-3f;
 
     private Transform? _follow;
