@@ -1,8 +1,6 @@
-using System.Numerics;
 using Assets.Scripts;
+using Assets.Scripts.Managers;
 using Engine.Core;
-using Engine.Rendering;
-using Engine.Tweening;
 
 namespace TavikFramework;
 
@@ -27,6 +25,25 @@ public class VibrateManager : SingletonMono<VibrateManager>
         _vibTime = 0f;
         (javaObject ??= DesktopActivity.Current).NativeCallShake();
     }
+
+    // An impact of weight 1 (the boss going down, an explosion) shakes this much, this long.
+    internal const float HIT_SHAKE_STRENGTH = 0.22f;
+    internal const float HIT_SHAKE_SECONDS = 0.28f;
+    private const float HIT_SHAKE_MIN_SECONDS = 0.1f;
+
+    /// <summary>
+    /// A short shake of the picture for an impact, scaled by <paramref name="weight"/> (0 to 1: a pane
+    /// is light, a stopping prop heavier, the boss the heaviest). Follows the same switch as
+    /// vibration; not throttled, since a stronger hit must not be lost behind a lighter one.
+    /// </summary>
+    public void ShakeHit(float weight)
+    {
+        if (!DataModel.Instance.GetUseVibrate()) return;
+        weight = Math.Clamp(weight, 0f, 1f);
+        if (weight <= 0f) return;
+        var cameras = CameraManager.Instance;
+        cameras.Shake(HIT_SHAKE_STRENGTH * weight, HIT_SHAKE_MIN_SECONDS + (HIT_SHAKE_SECONDS - HIT_SHAKE_MIN_SECONDS) * weight);
+    }
 }
 
 /// <summary>
@@ -38,12 +55,9 @@ public sealed class DesktopActivity
     // About as long as a phone's short buzz, on real time so slow motion does not stretch it.
     internal const float SHAKE_SECONDS = 0.08f;
     private const float SHAKE_STRENGTH = 0.06f;
-    private const int SHAKE_VIBRATO = 60;
 
     private static DesktopActivity? _current;
     static DesktopActivity() => Runtime.RegisterReset(() => _current = null);
-
-    private Tween? _shake;
 
     /// <summary>The running app's layer.</summary>
     public static DesktopActivity Current => _current ??= new DesktopActivity();
@@ -52,20 +66,13 @@ public sealed class DesktopActivity
     public int ShakeCount { get; private set; }
 
     /// <summary>
-    /// Shakes the main camera a little around its place under its node and puts it back exactly.
-    /// The camera sits at its node's origin (its node moves, not the camera), so the shake is an
-    /// offset that a re-parenting mid-shake cannot leave behind.
+    /// Shakes the main camera a little around its place under its node and puts it back exactly:
+    /// the camera manager owns the camera's offset from its node (following, shaking), so a
+    /// re-parenting mid-shake cannot leave it behind.
     /// </summary>
     public void NativeCallShake()
     {
         ShakeCount++;
-        // A shake still running is ended first, so the next one starts from the rest position.
-        if (_shake is { IsActive: true } running) running.Kill(complete: true);
-        _shake = null;
-        var cam = Camera.Main;
-        if (!cam.IsAlive()) return;
-        // The shake's last point is its start, so it ends exactly where the camera rested.
-        _shake = cam!.DOShakePosition(SHAKE_SECONDS, new Vector3(SHAKE_STRENGTH, SHAKE_STRENGTH, 0f), SHAKE_VIBRATO, 90f, fadeOut: true)
-            .SetUpdate(true);
+        CameraManager.Instance.Shake(SHAKE_STRENGTH, SHAKE_SECONDS);
     }
 }

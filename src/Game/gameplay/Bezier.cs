@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Effects;
 using Engine.Rendering;
 using TavikFramework;
 using TavikFramework.TavikPool;
@@ -61,6 +62,12 @@ public class Bezier : SingletonMono<Bezier>
     }
 
     private const string BALL_POOL = "Sphere";
+    private const string CURVE_MATERIAL = "Materials/RouteLine";
+    private const string END_MATERIAL = "Materials/RouteEnd";
+    // Enough samples that the bend reads as a curve, not as the balls' polygon.
+    private const int CURVE_SAMPLES = 32;
+    private const float CURVE_WIDTH = 0.07f;
+    private const float END_MARKER_SIZE = 0.8f;
 
     public float middlePointRatio = 0.5f;
     public float ratio = 5f;
@@ -88,6 +95,17 @@ public class Bezier : SingletonMono<Bezier>
 
     /// <summary>The ball that marks the start point; made once and never pooled back.</summary>
     public GameObject? NotMoveSphere;
+
+    // The thin curve through the balls and the ring where the route ends; made once per route.
+    private LineRenderer? _curve;
+    private GameObject? _endMarker;
+    private readonly Vector3[] _curvePoints = new Vector3[CURVE_SAMPLES];
+
+    /// <summary>The curve drawn through the aim line's balls, once the first drag has made it.</summary>
+    public LineRenderer? RouteCurve => _curve.IsAlive() ? _curve : null;
+
+    /// <summary>The marker at the route's end, once the first drag has made it.</summary>
+    public GameObject? RouteEndMarker => _endMarker.IsAlive() ? _endMarker : null;
 
     /// <summary>Control point 0, 1 or 2; missing points are made under this object so a bare route still works.</summary>
     public Transform ControlPoint(int index)
@@ -141,6 +159,56 @@ public class Bezier : SingletonMono<Bezier>
             NotMoveSphere = SpawnManager.Instance.SpwanObject(BALL_POOL);
             if (NotMoveSphere != null) NotMoveSphere.Transform.Position = start;
         }
+        EnsureRouteMarks();
+    }
+
+    private void EnsureRouteMarks()
+    {
+        if (!_curve.IsAlive())
+        {
+            var go = new GameObject("RouteCurve", Transform);
+            _curve = go.AddComponent<LineRenderer>();
+            _curve.SetCapacity(CURVE_SAMPLES);
+            _curve.width = CURVE_WIDTH;
+            _curve.material = Engine.Assets.Resources.Load<Material>(CURVE_MATERIAL);
+            go.SetActive(false);
+        }
+        if (!_endMarker.IsAlive())
+        {
+            _endMarker = new GameObject("RouteEnd", Transform);
+            _endMarker.AddComponent<MeshFilter>().mesh = Engine.Assets.Resources.Load<Mesh>(RenderAssets.Quad);
+            var mr = _endMarker.AddComponent<MeshRenderer>();
+            mr.castShadows = false;
+            mr.SharedMaterial = Engine.Assets.Resources.Load<Material>(END_MATERIAL);
+            _endMarker.Transform.LocalScale = new Vector3(END_MARKER_SIZE, END_MARKER_SIZE, END_MARKER_SIZE);
+            _endMarker.SetActive(false);
+        }
+    }
+
+    // The curve from the start point to the end, and the end ring turned to face the camera.
+    private void DrawRouteMarks(Vector3 p0, Vector3 p1, Vector3 p2)
+    {
+        if (_curve.IsAlive())
+        {
+            for (int i = 0; i < CURVE_SAMPLES; i++)
+                _curvePoints[i] = BezierUtils.CalculateCubicBezierPoint(i / (float)(CURVE_SAMPLES - 1), p0, p1, p2);
+            _curve!.SetPositions(_curvePoints);
+            if (!_curve.GameObject.ActiveSelf) _curve.GameObject.SetActive(true);
+        }
+        if (_endMarker.IsAlive())
+        {
+            var cam = Camera.Main;
+            // The quad's front faces -Z: turn -Z toward the camera.
+            var facing = cam.IsAlive() ? MathUtil.LookRotation(p2 - cam!.Transform.Position, Vector3.UnitY) : Quaternion.Identity;
+            _endMarker!.Transform.SetPositionAndRotation(p2, facing);
+            if (!_endMarker.ActiveSelf) _endMarker.SetActive(true);
+        }
+    }
+
+    private void HideRouteMarks()
+    {
+        if (_curve.IsAlive()) _curve!.GameObject.SetActive(false);
+        if (_endMarker.IsAlive()) _endMarker!.SetActive(false);
     }
 
     /// <summary>Samples the curve into <see cref="routeLinePos"/> and moves the balls onto it.</summary>
@@ -158,6 +226,7 @@ public class Bezier : SingletonMono<Bezier>
             routeLinePos[i - 1] = p;
         }
         if (NotMoveSphere.IsAlive()) NotMoveSphere!.SetActive(true);
+        DrawRouteMarks(p0, p1, p2);
         PlayerController.Instance.ShowTimeBuffer();
     }
 
@@ -166,6 +235,7 @@ public class Bezier : SingletonMono<Bezier>
         foreach (var ball in _routeLineBall)
             if (ball.IsAlive()) ball.SetActive(false);
         if (NotMoveSphere.IsAlive()) NotMoveSphere!.SetActive(false);
+        HideRouteMarks();
     }
 
     public void UnPrepareRouteLine()
@@ -175,6 +245,7 @@ public class Bezier : SingletonMono<Bezier>
         _routeLineBall.Clear();
         routeLinePos?.Clear();
         _routeLineBallMeshRenderer.Clear();
+        HideRouteMarks();
     }
 
     public void Dispose()

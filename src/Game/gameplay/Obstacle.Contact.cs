@@ -89,6 +89,7 @@ public partial class Obstacle
         bool isHorse = GameObject.CompareTag("AwardHorse");
 
         VibrateManager.Instance.Shake();
+        VibrateManager.Instance.ShakeHit(ImpactWeight(isBoss, weapon));
 
         if (isHorse) HitAwardHorse(pc, weaponAnima);
 
@@ -167,6 +168,18 @@ public partial class Obstacle
 
         HitBeObject(other.Transform.Position, weaponAnima);
     }
+
+    // How hard a hit shakes the picture: a pane lightly, a solid prop more, the boss most; a faster weapon more.
+    private float ImpactWeight(bool isBoss, Weapon? weapon)
+    {
+        float kind = IsFinalTarget ? PANE_HIT_WEIGHT : isBoss ? BOSS_HIT_WEIGHT : PROP_HIT_WEIGHT;
+        float speed = weapon.IsAlive() ? weapon!.Speed : 0f;
+        return kind * Math.Clamp(speed / HIT_REFERENCE_SPEED, 0.6f, 1.25f);
+    }
+
+    private const float PANE_HIT_WEIGHT = 0.3f, PROP_HIT_WEIGHT = 0.55f, BOSS_HIT_WEIGHT = 0.8f;
+    // About a fully charged throw at the first upgrade level.
+    private const float HIT_REFERENCE_SPEED = 16f;
 
     private void HitAwardHorse(PlayerController pc, Animator? weaponAnima)
     {

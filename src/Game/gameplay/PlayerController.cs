@@ -126,6 +126,7 @@ public partial class PlayerController : SingletonMono<PlayerController>, IManage
         _bezier = Bezier.Instance;
         _moveWayPoints = new List<Vector3>();
         _throwSerial++;
+        StopKillSlowMotion();
         ShowArms();
     }
 
@@ -145,6 +146,8 @@ public partial class PlayerController : SingletonMono<PlayerController>, IManage
         _moveWayPoints = null;
         _bezier = null;
         _throwSerial++;
+        StopKillSlowMotion();
+        EndCameraFollow();
         if (_weapon.IsAlive()) Destroy(_weapon!.GameObject);
         _weapon = null;
     }
@@ -157,6 +160,7 @@ public partial class PlayerController : SingletonMono<PlayerController>, IManage
 
     protected override void Update()
     {
+        RunKillSlowMotion();
         IsStartGoldRun();
         RunMove();
         Afterimage();
@@ -309,6 +313,7 @@ public partial class PlayerController : SingletonMono<PlayerController>, IManage
         if (route.routeLinePos != null) _moveWayPoints.AddRange(route.routeLinePos);
         route.UnPrepareRouteLine();
         WeaponMoveWays();
+        FollowThrowWithCamera();
 
         _isCharge = false;
         IsGameStart = false;
@@ -352,6 +357,7 @@ public partial class PlayerController : SingletonMono<PlayerController>, IManage
                 StartFriedGold();
                 _playNum = 0;
                 _throwSerial++;
+                EndCameraFollow();
             }
             else if (isPlay)
             {
@@ -369,6 +375,7 @@ public partial class PlayerController : SingletonMono<PlayerController>, IManage
                 _B_awardIsPlay = false;
                 _isStartBegan = true;
                 _throwSerial++;
+                EndCameraFollow();
                 ChangeWeapon();
             }
             return;
@@ -391,6 +398,7 @@ public partial class PlayerController : SingletonMono<PlayerController>, IManage
         }
         Tool.DelayPlayFunction(LOSE_DELAY, DataModel.Instance.LoseJudge);
         IsStopMove = true;
+        EndCameraFollow();
     }
 
     /// <summary>The boss is down (or the bonus throws are used up): the main screen pays out, then the victory flow runs.</summary>
@@ -408,6 +416,7 @@ public partial class PlayerController : SingletonMono<PlayerController>, IManage
             ui.SetPopGold();
         }
         IsStartGold = true;
+        if (!IsRewardScenes) BossDownFeedback();
         TaggedAnimator(TAG_PLAYER)?.SetInteger(PLAYER_STATE, STATE_CHEER);
         foreach (var b in SourcesManager.Instance.PlayerPasserby.ToArray())
             if (b is Passerby passerby && passerby.IsAlive()) passerby.Cheer();
