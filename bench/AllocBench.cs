@@ -41,7 +41,7 @@ public static class AllocBench
             for (int i = 0; i < 4 * GameSession.WaitLimit && !(player._isMouseUp && !player.BossIsDeay); i++)
             {
                 bot.BeforeFrame(Engine.Hosting.HeadlessPlatform.FrameSeconds);
-                GameSession.Step();
+                s.Step();
             }
             if (!player._isMouseUp) { Console.WriteLine("  the bot never threw"); return; }
             Runtime.RegisterSystem(FramePhase.Input, () => Mark(0));
@@ -54,7 +54,7 @@ public static class AllocBench
             {
                 Array.Clear(_sum);
                 _mark = GC.GetAllocatedBytesForCurrentThread();
-                GameSession.Step();
+                s.Step();
                 Mark(4);
                 long total = 0;
                 for (int p = 0; p < Parts.Length; p++) total += _sum[p];

@@ -60,7 +60,7 @@ public static class LevelBench
         using var s = new GameSession();
         using var bot = new Autoplayer(1, s.Host, TextWriter.Null, true);
         const float dt = HeadlessPlatform.FrameSeconds;
-        void Frame() { bot.BeforeFrame(dt); GameSession.Step(); }
+        void Frame() { bot.BeforeFrame(dt); s.Step(); }
         for (int i = 0; i < GameSession.WaitLimit && !GameSession.Playable(); i++) Frame();
         if (!GameSession.Playable()) { Console.WriteLine("  the first level never became playable"); return null; }
 
@@ -78,7 +78,7 @@ public static class LevelBench
             bot.BeforeFrame(dt);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
-            GameSession.Step();
+            s.Step();
             double took = Stopwatch.GetElapsedTime(t0).TotalSeconds;
             long a = GC.GetAllocatedBytesForCurrentThread() - a0;
             seconds += took;

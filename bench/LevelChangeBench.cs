@@ -32,7 +32,7 @@ public static class LevelChangeBench
         {
             bot.BeforeFrame(HeadlessPlatform.FrameSeconds);
             long t0 = Stopwatch.GetTimestamp();
-            GameSession.Step();
+            s.Step();
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             var now = LevelManager.Instance.PrefabScene;
             bool covered = FadeCovers();

@@ -15,6 +15,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        Application.ProductName = App.Program.ProductName;
         int frames = 600;
         var cases = new List<string>();
         foreach (var a in args)

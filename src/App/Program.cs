@@ -14,12 +14,15 @@ namespace App;
 public static class Program
 {
     public const int Failed = 1, BadUsage = 2;
+    /// <summary>The name the data folder, the log and the lock file carry.</summary>
+    public const string ProductName = "throwline";
 
     /// <summary>The window icon, under the content folder.</summary>
     private const string IconFile = "Resources/Sprites/UI/AppIcon.png";
 
     public static int Main(string[] args)
     {
+        Application.ProductName = ProductName;
         AppOptions options;
         try { options = AppOptions.Parse(args); }
         catch (ArgumentException e) { return Usage(e.Message); }

@@ -261,12 +261,12 @@ public class StoragePlayerPrefsTests : EngineTestBase
 
     [Theory]
     // XDG_DATA_HOME, HOME ("~" = an existing folder), the folder expected ("~" and "!" = none, with this reason)
-    [InlineData("/srv/data", null, "/srv/data/throwline")]
-    [InlineData("/srv/data", "~", "/srv/data/throwline")]
-    [InlineData(null, "~", "~/.local/share/throwline")]
-    [InlineData("", "~", "~/.local/share/throwline")]
-    [InlineData("data", "~", "~/.local/share/throwline")]          // relative: ignored
-    [InlineData("./data", "~", "~/.local/share/throwline")]
+    [InlineData("/srv/data", null, "/srv/data/" + TestDataFolder.ProductName)]
+    [InlineData("/srv/data", "~", "/srv/data/" + TestDataFolder.ProductName)]
+    [InlineData(null, "~", "~/.local/share/" + TestDataFolder.ProductName)]
+    [InlineData("", "~", "~/.local/share/" + TestDataFolder.ProductName)]
+    [InlineData("data", "~", "~/.local/share/" + TestDataFolder.ProductName)]          // relative: ignored
+    [InlineData("./data", "~", "~/.local/share/" + TestDataFolder.ProductName)]
     [InlineData(null, "/no/such/home", "!does not exist")]
     [InlineData("data", "/no/such/home", "!does not exist")]
     [InlineData(null, "home", "!not an absolute path")]

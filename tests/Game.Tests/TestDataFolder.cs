@@ -11,6 +11,7 @@ internal static class TestDataFolder
 #pragma warning restore CA2255
     internal static void Init()
     {
+        Application.ProductName = App.Program.ProductName;
         var top = Path.Combine(Path.GetTempPath(), "throwline-tests");
         var dir = Path.Combine(top, "Game-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);

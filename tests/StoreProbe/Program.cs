@@ -16,6 +16,9 @@ using Engine.Storage;
 // (int, float, string) chosen by the sequence number; the store is closed and reopened now and
 // then so a kill can also land in opening it.
 
+// The engine tests' product name, so the lock and log files are the ones they look at.
+Engine.Core.Application.ProductName = "enginetest";
+
 if (args is ["--die-at", var step, var dir])
 {
     PlayerPrefs.StepForTests = at => { if (at == step) Process.GetCurrentProcess().Kill(); };

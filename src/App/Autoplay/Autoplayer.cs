@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Assets.Scripts;
+using Assets.Scripts.Play;
 using Assets.Scripts.UI;
 using Engine.Core;
 using Engine.Hosting;
-using Engine.Input;
 using Engine.UI;
 using TavikFramework.Mono;
 
@@ -24,8 +24,6 @@ public sealed record AutoplayRecord(int Level, int Row, bool Bonus, string Resul
 /// </summary>
 public sealed partial class Autoplayer : IDisposable
 {
-    /// <summary>A drag bends the route: its end goes to this world x per sideways pixel.</summary>
-    public const float EndXPerPixel = 0.025f;
     /// <summary>Game seconds without any change on screen that count as stuck.</summary>
     public const float StuckSeconds = 60f;
     /// <summary>Defeats on one level before the bot gives it up through the defeat window.</summary>
@@ -313,21 +311,17 @@ public sealed partial class Autoplayer : IDisposable
         ClickIfLive(main.Btn_NoSelect);
     }
 
-    private static bool ReadyToThrow()
-    {
-        var p = PlayerController.Instance;
-        return p.IsAlive() && !p._isadmitShoot && !p._isMouseUp && !p.IsShowUpController && !p.HasFinished;
-    }
+    private static bool ReadyToThrow() => PlayDriver.ReadyToThrow();
 
     private void Throw()
     {
-        var target = InLevel("Boss") ?? InLevel("AwardHorse");
-        if (target == null) { _waitFrames = 10; return; }
+        var target = PlayDriver.Target();
+        if (target == null || Bezier.Placed == null) { _waitFrames = 10; return; }
         var (side, variation) = Attempt(_tries);
         float endX = target.Transform.Position.X + Offset(variation);
         var from = ThrowStart();
         var route = Bezier.Instance;
-        if (side == 0 || !route.IsAlive()) Drag(from, from + new Vector2(endX / EndXPerPixel, Screen.Height * 0.15f), 20, 60);
+        if (side == 0 || !route.IsAlive()) PlainDrag(from, endX);
         else WideDrag(from, route!, side, endX);
         Soak.Threw();
         _waitFrames = 30;
@@ -361,11 +355,11 @@ public sealed partial class Autoplayer : IDisposable
     // Past the route's sideways limit the middle point stays at the limit and the end point turns
     // back (mirrored about where the limit was reached, shifted out by the turn-back step), so a long
     // drag bends wide around what stands in the lane and still ends at endX.
-    private const float PixelToWorld = 0.01f, TurnBackShift = 5.4f;
+    private const float TurnBackShift = 5.4f;
 
     internal void WideDrag(Vector2 from, Bezier route, int side, float endX)
     {
-        float perPixel = route.ratio * PixelToWorld;
+        float perPixel = route.ratio * Bezier.PixelToWorld;
         // A hair past the limit: a drag exactly at it counts as past it, a rounding short does not.
         float limitPx = side * route.XMax / route.rangeMiddle / perPixel * 1.001f;
         float mLimit = limitPx * perPixel;
@@ -374,21 +368,18 @@ public sealed partial class Autoplayer : IDisposable
         if (MathF.Sign(farPx) != side || MathF.Abs(farPx) <= MathF.Abs(limitPx))
         {
             // The target cannot be reached by turning back from this side: a plain bend instead.
-            Drag(from, from + new Vector2(endX / EndXPerPixel, Screen.Height * 0.15f), 20, 60);
+            PlainDrag(from, endX);
             return;
         }
         var limit = from + new Vector2(limitPx, Screen.Height * 0.1f);
-        var far = from + new Vector2(farPx, Screen.Height * 0.15f);
-        _input.Enqueue(new RawInput { MousePosition = from, LeftButton = false });
-        _input.Enqueue(new RawInput { MousePosition = from, LeftButton = true });
-        for (int i = 1; i <= 20; i++)
-            _input.Enqueue(new RawInput { MousePosition = Vector2.Lerp(from, limit, i / 20f), LeftButton = true });
-        for (int i = 1; i <= 20; i++)
-            _input.Enqueue(new RawInput { MousePosition = Vector2.Lerp(limit, far, i / 20f), LeftButton = true });
-        for (int i = 0; i < 60; i++)
-            _input.Enqueue(new RawInput { MousePosition = far + new Vector2(0f, i % 2 == 0 ? 0.5f : 0f), LeftButton = true });
-        _input.Enqueue(new RawInput { MousePosition = far, LeftButton = false });
+        PlayDriver.QueueDrag(_input, from, limit, PlayDriver.DragEnd(from, farPx), PlayDriver.MoveFrames, PlayDriver.MoveFrames, Hold);
     }
+
+    // Held until the route has eased onto the finger.
+    private const int Hold = 60;
+
+    private void PlainDrag(Vector2 from, float endX) =>
+        PlayDriver.QueueDrag(_input, from, PlayDriver.DragEnd(from, PlayDriver.DragTowards(endX)), PlayDriver.MoveFrames, Hold);
 
     // A touch that begins on the interface is no throw: start low in the middle, above any buttons there.
     private static readonly float[] StartHeights = { 0.25f, 0.3f, 0.2f, 0.35f, 0.4f, 0.15f, 0.45f, 0.5f };
@@ -407,25 +398,9 @@ public sealed partial class Autoplayer : IDisposable
 
     // ---- input ----
 
-    private void Drag(Vector2 from, Vector2 to, int frames, int settleFrames)
-    {
-        // The pointer arrives before the button goes down, as a real mouse does.
-        _input.Enqueue(new RawInput { MousePosition = from, LeftButton = false });
-        _input.Enqueue(new RawInput { MousePosition = from, LeftButton = true });
-        for (int i = 1; i <= frames; i++)
-            _input.Enqueue(new RawInput { MousePosition = Vector2.Lerp(from, to, i / (float)frames), LeftButton = true });
-        // The route eases towards the finger only while it moves: keep it twitching in place.
-        for (int i = 0; i < settleFrames; i++)
-            _input.Enqueue(new RawInput { MousePosition = to + new Vector2(0f, i % 2 == 0 ? 0.5f : 0f), LeftButton = true });
-        _input.Enqueue(new RawInput { MousePosition = to, LeftButton = false });
-    }
-
     private void Tap(Vector2 at)
     {
-        _input.Enqueue(new RawInput { MousePosition = at, LeftButton = false });
-        _input.Enqueue(new RawInput { MousePosition = at, LeftButton = true });
-        _input.Enqueue(new RawInput { MousePosition = at, LeftButton = true });
-        _input.Enqueue(new RawInput { MousePosition = at, LeftButton = false });
+        PlayDriver.QueueTap(_input, at);
         _waitFrames = 30;
     }
 
@@ -437,52 +412,22 @@ public sealed partial class Autoplayer : IDisposable
 
     private void Click(Button button) => Tap(ScreenCentre(button));
 
-    private static bool Clickable(Button? b) => b.IsAlive() && b!.GameObject.ActiveInHierarchy && b.Interactable;
+    private static bool Clickable(Button? b) => PlayDriver.Clickable(b);
 
-    /// <summary>A button's middle in screen pixels (origin bottom left).</summary>
-    public static Vector2 ScreenCentre(Button button)
-    {
-        var rect = (RectTransform)button.Transform;
-        var corners = new Vector3[4];
-        rect.GetWorldCorners(corners);
-        var centre = (corners[0] + corners[2]) * 0.5f;
-        var canvas = button.GameObject.GetComponentInParent<Canvas>();
-        return RectTransformUtility.WorldToScreenPoint(canvas?.RenderMode == CanvasRenderMode.ScreenSpaceCamera ? canvas.WorldCamera : null, centre);
-    }
+    private static Vector2 ScreenCentre(Button button) => PlayDriver.ScreenCentre(button);
 
     // ---- the screen ----
 
-    private static readonly string[] Windows =
-    {
-        DataModel.UI.UI_MAIN, DataModel.UI.UI_SUCCESS, DataModel.UI.UI_LOSE, DataModel.UI.UI_LUCKY,
-        DataModel.UI.UI_MARKET, DataModel.UI.UI_SIGN, DataModel.UI.UI_REWARD7SIGN, DataModel.UI.UI_NewPlayer,
-    };
-
-    private static bool IsShowing(string name) =>
-        UIManager.Instance.GetUIByName(name) is { IsShowing: true } ui && ui.IsAlive();
+    private static bool IsShowing(string name) => PlayDriver.IsShowing(name);
 
     private static string Describe()
     {
-        var showing = Windows.Where(IsShowing).Select(w => w[(w.LastIndexOf('/') + 1)..]).ToList();
+        var showing = PlayDriver.ShowingWindows().Select(w => w[(w.LastIndexOf('/') + 1)..]).ToList();
         var main = UIMain.Instance;
         if (main.IsAlive() && main!.IsBufferPanelOpen) showing.Add("buffer panel");
         if (UINewPlayer.Instance.IsAlive() && UINewPlayer.Instance!.GameObject.ActiveInHierarchy) showing.Add("tutorial guide");
         return showing.Count == 0 ? "nothing" : string.Join(", ", showing);
     }
 
-    private static bool LevelShown()
-    {
-        if (!LevelManager.Instance.PrefabScene.IsAlive() || !IsShowing(DataModel.UI.UI_MAIN)) return false;
-        var fade = UIManager.Instance.FadeImage;
-        return !fade.IsAlive() || !fade!.GameObject.ActiveInHierarchy || !fade.Enabled || fade.Color.A <= 0.001f;
-    }
-
-    private static GameObject? InLevel(string tag)
-    {
-        var clone = LevelManager.Instance.PrefabScene;
-        if (!clone.IsAlive()) return null;
-        foreach (var t in clone!.GetComponentsInChildren<Transform>(true))
-            if (t.GameObject.CompareTag(tag) && t.GameObject.ActiveInHierarchy) return t.GameObject;
-        return null;
-    }
+    private static bool LevelShown() => PlayDriver.LevelShown();
 }

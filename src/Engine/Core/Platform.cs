@@ -38,6 +38,17 @@ public static class Application
     /// <summary>The read-only data folder.</summary>
     public static string StreamingAssetsPath => Path.Combine(ContentRoot, "StreamingAssets");
     private static string? _persistentDataPath;
+    private static string? _productName;
+
+    /// <summary>
+    /// The product's name where it names files and folders (the data folder, the log, the lock),
+    /// set by the host before any of them is used.
+    /// </summary>
+    public static string ProductName
+    {
+        get => _productName ?? throw new InvalidOperationException("the host has not set Application.ProductName");
+        set { ArgumentException.ThrowIfNullOrWhiteSpace(value); _productName = value; }
+    }
 
     /// <summary>
     /// The user's writable data folder (store, log): the default one unless set. Reading it with
@@ -58,9 +69,9 @@ public static class Application
     public static void Quit() => Runtime.QuitRequested = true;
 
     /// <summary>
-    /// The default data folder, by the XDG base-directory rules: <c>$XDG_DATA_HOME/throwline</c>
+    /// The default data folder, by the XDG base-directory rules: <c>$XDG_DATA_HOME/</c>product name
     /// when that is an absolute path (a relative one is ignored), else
-    /// <c>~/.local/share/throwline</c>. Null, with the reason in <paramref name="problem"/>, when
+    /// <c>~/.local/share/</c>product name. Null, with the reason in <paramref name="problem"/>, when
     /// there is no usable home folder: never a folder under the current directory.
     /// </summary>
     public static string? DefaultDataPath(out string? problem)
@@ -75,11 +86,11 @@ public static class Application
     {
         problem = null;
         if (!string.IsNullOrEmpty(xdgDataHome) && Path.IsPathFullyQualified(xdgDataHome))
-            return Path.Combine(xdgDataHome, "throwline");
+            return Path.Combine(xdgDataHome, ProductName);
         if (string.IsNullOrEmpty(home)) problem = "no home folder is set (HOME is empty)";
         else if (!Path.IsPathFullyQualified(home)) problem = $"the home folder \"{home}\" is not an absolute path";
         else if (!Directory.Exists(home)) problem = $"the home folder {home} does not exist";
-        else return Path.Combine(home, ".local", "share", "throwline");
+        else return Path.Combine(home, ".local", "share", ProductName);
         return null;
     }
 

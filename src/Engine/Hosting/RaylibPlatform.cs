@@ -14,7 +14,8 @@ public sealed record RaylibPlatformOptions
 {
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
-    public string Title { get; init; } = "Throwline";
+    /// <summary>The window's title; the product name when null.</summary>
+    public string? Title { get; init; }
     /// <summary>A PNG for the window's icon; none when null.</summary>
     public string? IconPath { get; init; }
     /// <summary>Width ÷ height of the drawing area, letterboxed in the window.</summary>
@@ -97,7 +98,7 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput
         if (o.AntiAliasing == AntiAliasing.Msaa) flags |= Raylib_cs.ConfigFlags.Msaa4xHint;
         if (o.VSync) flags |= Raylib_cs.ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
-        RL.InitWindow(Math.Min(o.Width, MinWidth), Math.Min(o.Height, MinHeight), o.Title);
+        RL.InitWindow(Math.Min(o.Width, MinWidth), Math.Min(o.Height, MinHeight), o.Title ?? Application.ProductName);
         if (!RL.IsWindowReady())
             throw new PlatformUnavailableException("the window could not be opened (no usable OpenGL 3.3 context); run with --headless");
         _open = true;

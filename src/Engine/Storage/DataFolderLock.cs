@@ -1,14 +1,16 @@
+using Engine.Core;
+
 namespace Engine.Storage;
 
 /// <summary>
-/// One process per data folder: an exclusive OS lock on <c>throwline.lock</c> in the folder, held
+/// One process per data folder: an exclusive OS lock on the product's <c>.lock</c> file in the folder, held
 /// until the lock is disposed (or the process ends, however it ends: the OS drops the lock of a
 /// dead process, so a lock file left behind never blocks a later start). The file itself is never
 /// removed, since removing it would let two processes lock two different files of the same name.
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
-    public const string FileName = "throwline.lock";
+    public static string FileName => Application.ProductName + ".lock";
 
     private FileStream? _file;
 

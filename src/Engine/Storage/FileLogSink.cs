@@ -5,13 +5,13 @@ using Engine.Core;
 namespace Engine.Storage;
 
 /// <summary>
-/// Appends log lines to <c>throwline.log</c> in the data folder. Error lines are flushed at once so
-/// they survive a crash; a file over 5 MB at start is moved to <c>throwline.log.1</c>.
+/// Appends log lines to the product's <c>.log</c> file in the data folder. Error lines are flushed at once so
+/// they survive a crash; a file over 5 MB at start is moved to <c>.log.1</c>.
 /// If the file cannot be written the sink says so once on the console and then stays silent.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    public const string FileName = "throwline.log";
+    public static string FileName => Application.ProductName + ".log";
     public const long RotateBytes = 5L * 1024 * 1024;
     private static readonly TimeSpan FlushEvery = TimeSpan.FromSeconds(1);
 

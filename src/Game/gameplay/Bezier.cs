@@ -77,6 +77,11 @@ public class Bezier : SingletonMono<Bezier>
     public float rangeEnd = 0.5f;
     public float EndPointSameVelocity = 1f;
     public float EndPointDiffVelocity = -1f;
+    /// <summary>World units a pixel of drag moves the route's control points, before the route's own ratios.</summary>
+    public const float PixelToWorld = 0.01f;
+
+    /// <summary>World x the end point moves per sideways pixel of drag below the bend limit, as the player's drag maps it.</summary>
+    public float EndXPerPixel => ratio * PixelToWorld * EndPointSameVelocity * rangeEnd;
     public float Speed = 15f;
     public float Power = 10f;
     public float ChargeAddSpeed = 1f;

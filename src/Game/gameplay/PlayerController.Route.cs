@@ -7,7 +7,7 @@ namespace Assets.Scripts;
 // The drag-to-route mapping and the obstacle tints along the aim line.
 public partial class PlayerController
 {
-    private const float PIXEL_TO_WORLD = 0.01f;
+    private const float PIXEL_TO_WORLD = Bezier.PixelToWorld;
     private const float TURN_BACK_SHIFT = 5.4f;
     private const float CONTROL_POINT_FOLLOW = 10f;
     private const float DEFAULT_HIGHT_DISTANCE = 2f;

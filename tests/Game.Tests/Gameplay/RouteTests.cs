@@ -29,6 +29,22 @@ public class RouteTests : ControllerFixture
         Assert.Equal(end, Pc.EndTargetX, 3);
     }
 
+    // What scripted players aim with: the route's own figure, whatever its tuning, below the bend limit.
+    [Theory]
+    [InlineData(5f, 0.5f, 60f)]
+    [InlineData(5f, 0.5f, -150f)]
+    [InlineData(8f, 0.5f, 60f)]
+    [InlineData(5f, 0.8f, -90f)]
+    public void The_route_says_how_far_a_pixel_of_drag_moves_its_end(float ratio, float rangeEnd, float dx)
+    {
+        Route.ratio = ratio;
+        Route.rangeEnd = rangeEnd;
+
+        Drag(new[] { dx });
+
+        Assert.Equal(dx * Route.EndXPerPixel, Pc.EndTargetX, 4);
+    }
+
     [Fact]
     public void Only_the_horizontal_part_of_the_drag_bends_the_route()
     {

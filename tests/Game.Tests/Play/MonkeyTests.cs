@@ -228,7 +228,7 @@ internal sealed class Monkey : IDisposable
         Button? opener = !Visited.Contains("settings") ? main!.btnSetting
             : !Visited.Contains("market") ? main!.btnStore : null;
         if (opener == null || !opener.IsAlive() || !opener.GameObject.ActiveInHierarchy || !opener.Interactable || _rng.Next(4) != 0) return false;
-        var p = Autoplayer.ScreenCentre(opener);
+        var p = Assets.Scripts.Play.PlayDriver.ScreenCentre(opener);
         Press(p, p, 1);
         return true;
     }

@@ -1,13 +1,9 @@
 using System.Numerics;
 using Assets.Scripts;
-using Engine.Assets;
+using Assets.Scripts.Play;
 using Engine.Core;
 using Engine.Hosting;
-using Engine.Input;
-using Engine.Scenes;
-using Engine.Storage;
 using Engine.UI;
-using TavikFramework.Mono;
 using Xunit.Sdk;
 
 namespace Game.Tests.Play;
@@ -19,108 +15,61 @@ namespace Game.Tests.Play;
 /// </summary>
 public sealed class PlayHarness : IDisposable
 {
-    // A drag bends the route: the end control point goes to d × this world x (d in pixels).
-    public const float EndXPerPixel = 0.025f;
+    /// <summary>A drag bends the route: its end goes to d × this world x (d in pixels), as the placed route maps it.</summary>
+    public static float EndXPerPixel => PlayDriver.EndXPerPixel;
     public const int DefaultWait = 1200;
 
     public readonly string DataDir;
-    public HeadlessPlatform Host { get; private set; } = null!;
-    private readonly int _seed;
-    private readonly bool _ownsDir;
+    public HeadlessPlatform Host => _play.Host;
+    private readonly PlayDriver _play;
+    private long _launchedAt;
 
     public PlayHarness(int seed = 4242, string? dataDir = null)
     {
-        _seed = seed;
-        _ownsDir = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "throwline-tests", "play-" + Guid.NewGuid().ToString("N"));
-        Boot();
+        _play = new PlayDriver(seed, DataDir, ownsDir: dataDir == null);
     }
 
     public DataModel Model => DataModel.Instance;
-    public int Frames { get; private set; }
+    /// <summary>Frames stepped since the last launch.</summary>
+    public int Frames => (int)(_play.Frames - _launchedAt);
 
     /// <summary>Seconds each frame lasts (1/60 s unless a test plays at another frame rate); kept over a relaunch.</summary>
     public float FrameSeconds
     {
-        get => _frameSeconds;
-        set { Host.FrameStep = value; _frameSeconds = value; }
-    }
-    private float _frameSeconds = HeadlessPlatform.FrameSeconds;
-
-    private void Boot()
-    {
-        Host = GameBoot.Headless(DataDir, _seed, SeenTodaysSignIn);
-        Host.FrameStep = _frameSeconds;
-        Frames = 0;
-    }
-
-    /// <summary>
-    /// Scripted levels play as a player who has closed today's sign-in, so no daily offer covers a
-    /// level; the clock stays on that day. A test about the offer clears "SignProgressTodayShowed".
-    /// </summary>
-    private static void SeenTodaysSignIn()
-    {
-        var today = DateTime.Now.Date.AddHours(12);
-        GameManager.Clock = () => today;
-        PlayerPrefs.SetInt("dd", today.Day);
-        PlayerPrefs.SetInt("mm", today.Month);
-        PlayerPrefs.SetInt("yy", today.Year);
-        PlayerPrefs.SetInt("SignProgressTodayShowed", 1);
+        get => _play.FrameSeconds;
+        set => _play.FrameSeconds = value;
     }
 
     /// <summary>Closes the app and starts it again on the same store.</summary>
     public void Relaunch()
     {
-        Runtime.Reset();
-        PlayerPrefs.Close();
-        Boot();
+        _play.Relaunch();
+        _launchedAt = _play.Frames;
     }
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            Runtime.Step(Host.FrameStep);
-            Frames++;
-        }
-    }
+    public void Step(int frames = 1) => _play.Step(frames);
 
     /// <summary>Steps until <paramref name="condition"/> holds; fails naming <paramref name="what"/> when it never does.</summary>
     public void StepUntil(Func<bool> condition, string what, int maxFrames = DefaultWait)
     {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return;
-            Step();
-        }
-        if (condition()) return;
-        throw new XunitException($"gave up after {maxFrames} frames waiting for {what} (frame {Frames}, level {Model.CurrentLevel}, row {Model.TrueCurrentLevel}, windows showing: {string.Join(", ", ShowingWindows())})");
+        if (_play.StepUntil(condition, maxFrames)) return;
+        throw new XunitException($"gave up after {maxFrames} frames waiting for {what} (frame {Frames}, level {Model.CurrentLevel}, row {Model.TrueCurrentLevel}, windows showing: {Showing()})");
     }
 
     /// <summary>Waits until a level is built, its screen uncovered and the main window up.</summary>
     public void WaitForLevel(int maxFrames = DefaultWait)
     {
-        StepUntil(() => LevelManager.Instance.PrefabScene.IsAlive() && Uncovered() && IsShowing(DataModel.UI.UI_MAIN),
-            "a level to be built and shown", maxFrames);
-        Step(); // the level's behaviours run their first frame
+        if (!_play.WaitForLevel(maxFrames))
+            throw new XunitException($"gave up after {maxFrames} frames waiting for a level to be built and shown (frame {Frames}, level {Model.CurrentLevel}, row {Model.TrueCurrentLevel}, windows showing: {Showing()})");
     }
 
     public void WaitForWindow(string name, int maxFrames = DefaultWait) =>
         StepUntil(() => IsShowing(name), $"the window \"{name}\" to open", maxFrames);
 
-    public static bool IsShowing(string name) => UIManager.Instance.GetUIByName(name) is { IsShowing: true } ui && ui.IsAlive();
+    public static bool IsShowing(string name) => PlayDriver.IsShowing(name);
 
-    private static IEnumerable<string> ShowingWindows()
-    {
-        foreach (var name in new[] { DataModel.UI.UI_MAIN, DataModel.UI.UI_SUCCESS, DataModel.UI.UI_LOSE, DataModel.UI.UI_LUCKY, DataModel.UI.UI_MARKET, DataModel.UI.UI_SIGN, DataModel.UI.UI_NewPlayer })
-            if (IsShowing(name)) yield return name;
-    }
-
-    private static bool Uncovered()
-    {
-        var fade = UIManager.Instance.FadeImage;
-        return !fade.IsAlive() || !fade!.GameObject.ActiveInHierarchy || !fade.Enabled || fade.Color.A <= 0.001f;
-    }
+    private static string Showing() => string.Join(", ", PlayDriver.ShowingWindows());
 
     /// <summary>
     /// Presses at <paramref name="from"/>, moves to <paramref name="to"/> over <paramref name="frames"/> frames,
@@ -130,38 +79,21 @@ public sealed class PlayHarness : IDisposable
     public void Drag(Vector2 from, Vector2 to, int frames = 20, int settleFrames = 0)
     {
         frames = Math.Max(1, frames);
-        // A mouse arrives over the press point before the button goes down, so the pointer's
-        // over-the-interface test sees where the press happens.
-        Host.Enqueue(new RawInput { MousePosition = from, LeftButton = false });
-        Host.Enqueue(new RawInput { MousePosition = from, LeftButton = true });
-        for (int i = 1; i <= frames; i++)
-            Host.Enqueue(new RawInput { MousePosition = Vector2.Lerp(from, to, i / (float)frames), LeftButton = true });
-        for (int i = 0; i < settleFrames; i++)
-            Host.Enqueue(new RawInput { MousePosition = to + new Vector2(0f, i % 2 == 0 ? 0.5f : 0f), LeftButton = true });
-        Host.Enqueue(new RawInput { MousePosition = to, LeftButton = false });
+        PlayDriver.QueueDrag(Host, from, to, frames, settleFrames);
         Step(frames + settleFrames + 3);
     }
 
     /// <summary>A drag from low in the middle of the screen upwards, bent so the route ends at world x <paramref name="endX"/>.</summary>
     public void ThrowTowards(float endX, int frames = 20, int settleFrames = 60)
     {
-        var from = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.25f);
-        var to = from + new Vector2(endX / EndXPerPixel, Screen.Height * 0.15f);
-        Drag(from, to, frames, settleFrames);
+        var from = PlayDriver.ThrowStart();
+        Drag(from, PlayDriver.DragEnd(from, PlayDriver.DragTowards(endX)), frames, settleFrames);
     }
 
     /// <summary>Clicks the middle of a button on screen (press one frame, release the next).</summary>
     public void Click(Button button)
     {
-        var rect = (RectTransform)button.Transform;
-        var corners = new Vector3[4];
-        rect.GetWorldCorners(corners);
-        var centre = (corners[0] + corners[2]) * 0.5f;
-        var canvas = button.GameObject.GetComponentInParent<Canvas>();
-        var screen = RectTransformUtility.WorldToScreenPoint(canvas?.RenderMode == CanvasRenderMode.ScreenSpaceCamera ? canvas.WorldCamera : null, centre);
-        Host.Enqueue(new RawInput { MousePosition = screen, LeftButton = true });
-        Host.Enqueue(new RawInput { MousePosition = screen, LeftButton = true });
-        Host.Enqueue(new RawInput { MousePosition = screen, LeftButton = false });
+        PlayDriver.QueueTap(Host, PlayDriver.ScreenCentre(button), arrive: false);
         Step(3);
     }
 
@@ -175,36 +107,23 @@ public sealed class PlayHarness : IDisposable
         while (!done())
         {
             if (Frames - start > maxFrames)
-                throw new XunitException($"gave up after {maxFrames} frames of clicking for {what} (frame {Frames}, level {Model.CurrentLevel}, windows showing: {string.Join(", ", ShowingWindows())})");
+                throw new XunitException($"gave up after {maxFrames} frames of clicking for {what} (frame {Frames}, level {Model.CurrentLevel}, windows showing: {Showing()})");
             var b = button();
-            if (b.IsAlive() && b!.GameObject.ActiveInHierarchy && b.Interactable) Click(b);
+            if (PlayDriver.Clickable(b)) Click(b!);
             for (int i = 0; i < 30 && !done(); i++) Step();
         }
     }
 
     /// <summary>What a throw aims at: the boss in an ordinary level, the award horse in a bonus level.</summary>
     public static GameObject Target() =>
-        InLevel("Boss") ?? InLevel("AwardHorse")
-        ?? throw new Xunit.Sdk.XunitException("the level has no object tagged \"Boss\" or \"AwardHorse\"");
+        PlayDriver.Target(activeOnly: false)
+        ?? throw new XunitException("the level has no object tagged \"Boss\" or \"AwardHorse\"");
 
     /// <summary>Throws straight at the <see cref="Target"/> (the route's end follows the drag's sideways pixels).</summary>
     public void ThrowAtTarget() => ThrowTowards(Target().Transform.Position.X);
 
     /// <summary>The first object tagged <paramref name="tag"/> inside the current level's clone.</summary>
-    public static GameObject? InLevel(string tag)
-    {
-        var clone = LevelManager.Instance.PrefabScene;
-        if (!clone.IsAlive()) return null;
-        foreach (var t in clone!.GetComponentsInChildren<Transform>(true))
-            if (t.GameObject.CompareTag(tag)) return t.GameObject;
-        return null;
-    }
+    public static GameObject? InLevel(string tag) => PlayDriver.InLevel(tag, activeOnly: false);
 
-    public void Dispose()
-    {
-        Runtime.Reset();
-        PlayerPrefs.Close();
-        if (!_ownsDir) return;
-        try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => _play.Dispose();
 }
