@@ -152,7 +152,7 @@ public class UINewPlayer : BaseUI
 
         if (r.IsShowMouse && stage.TargetImg.IsAlive())
         {
-            if (Img_Mouse.IsAlive()) Img_Mouse!.RectTransform.Position = CentreOf(stage.TargetImg!.RectTransform);
+            if (Img_Mouse.IsAlive()) Img_Mouse!.RectTransform.Position = PointOf(stage.TargetImg!.RectTransform);
             Show(Img_Mouse, true);
         }
         else Show(Img_Mouse, false);
@@ -289,11 +289,17 @@ public class UINewPlayer : BaseUI
         return output;
     }
 
-    private static Vector3 CentreOf(RectTransform rt)
+    // The fingertip touches the target near its lower edge, so the hand hangs below it and the
+    // target's own text stays readable.
+    private const float PointFromBottom = 0.04f;
+
+    private static Vector3 PointOf(RectTransform rt)
     {
         var c = new Vector3[4];
         rt.GetWorldCorners(c);
-        return (c[0] + c[2]) / 2f;
+        var bottom = (c[0] + c[3]) / 2f;
+        var top = (c[1] + c[2]) / 2f;
+        return bottom + (top - bottom) * PointFromBottom;
     }
 
     private static Sprite? LoadPicture(string path)
