@@ -23,10 +23,11 @@ public sealed class LayoutTests : IDisposable
     // The office floor as the camera sees it; the 3D scene is not drawn headless.
     private static readonly Color SceneBackdrop = new(0.6f, 0.64f, 0.72f);
 
-    /// <summary>Deliberate overlaps: two path endings and why they may touch.</summary>
+    /// <summary>Deliberate overlaps: two path parts (an empty second part: any button) and why they may touch.</summary>
     private static readonly (string A, string B, string Why)[] Allowed =
     {
         ("Img_IsNew", "Btn_Store", "the store's \"new\" badge sits on its button's corner"),
+        ("Canvas_NewPlayer/Img_Mouse", "", "the tutorial hand touches the button it points at"),
     };
 
     private PlayHarness? _play;
@@ -76,6 +77,15 @@ public sealed class LayoutTests : IDisposable
         });
         yield return ("settings", () => { StartAt(22); UIMain.Instance!.OnClickbtnSet(); Settle(); });
         yield return ("buffer choice", () => { StartAt(41, tutorialDone: true); Settle(); });
+        yield return ("buffer choice, both common offers bought", () =>
+        {
+            StartAt(41, tutorialDone: true);
+            _play!.Model.TotalGold = 5000;
+            UIMain.Instance!.ShowBufferMoney();
+            _play.Click(UIMain.Instance.Btn_BufferCom1!);
+            _play.Click(UIMain.Instance.Btn_BufferCom2!);
+            Settle();
+        });
         yield return ("market weapons", () => { StartAt(22); Show(DataModel.UI.UI_MARKET); });
         yield return ("market skins", () =>
         {
@@ -196,6 +206,14 @@ public sealed class LayoutTests : IDisposable
             string kind = o.Button != null ? "button" : "icon";
             yield return $"\"{Short(((Text)t.Graphic).Value)}\" at {t} overlaps the {kind} {o}" + (o.Order > t.Order ? " drawn over it" : "");
         }
+        foreach (var b in shown.Where(i => i.Button != null && !i.IsText))
+        foreach (var o in shown)
+        {
+            if (o.IsText || o.Button != null || o.Color.A < 0.5f || !Overlap(b.Ink, o.Ink, 2f) || IsAllowed(b, o)) continue;
+            if (IsAncestor(o.Graphic.Transform, b.Graphic.Transform) || IsAncestor(b.Graphic.Transform, o.Graphic.Transform)) continue;
+            if (Contains(o.Ink, b.Ink, 1f) || Contains(b.Ink, o.Ink, 1f)) continue;
+            yield return $"the button {b} and {o} cut into each other";
+        }
         var buttons = shown.Where(i => i.Button != null && !i.IsText && i.Button.Interactable && i.Graphic.RaycastTarget)
             .GroupBy(i => i.Button).Select(g => g.First()).ToList();
         for (int i = 0; i < buttons.Count; i++)
@@ -210,7 +228,9 @@ public sealed class LayoutTests : IDisposable
         o.Graphic is Image { Sprite: not null } && o.Ink.Width * o.Ink.Height < Screen.Width * Screen.Height / 4f;
 
     private static bool IsAllowed(UIProbeItem a, UIProbeItem b) =>
-        Allowed.Any(x => (Has(a, x.A) && Has(b, x.B)) || (Has(a, x.B) && Has(b, x.A)));
+        Allowed.Any(x => x.B.Length == 0
+            ? (Has(a, x.A) && b.Button != null && !b.IsText) || (Has(b, x.A) && a.Button != null && !a.IsText)
+            : (Has(a, x.A) && Has(b, x.B)) || (Has(a, x.B) && Has(b, x.A)));
 
     private static bool Has(UIProbeItem i, string part) => i.Path.Contains(part, StringComparison.Ordinal);
 
