@@ -152,7 +152,7 @@ public class UINewPlayer : BaseUI
 
         if (r.IsShowMouse && stage.TargetImg.IsAlive())
         {
-            if (Img_Mouse.IsAlive()) Img_Mouse!.RectTransform.Position = PointOf(stage.TargetImg!.RectTransform);
+            if (Img_Mouse.IsAlive()) Img_Mouse!.RectTransform.Position = PointOf(stage.TargetImg!.RectTransform, r.NewPlayerType == 2);
             Show(Img_Mouse, true);
         }
         else Show(Img_Mouse, false);
@@ -289,14 +289,15 @@ public class UINewPlayer : BaseUI
         return output;
     }
 
-    // The fingertip touches the target near its lower edge, so the hand hangs below it and the
-    // target's own text stays readable.
+    // On an interface target the fingertip touches it near its lower edge, so the hand hangs below
+    // and the target's own text stays readable; a marker over a scene prop is pointed at its centre.
     private const float PointFromBottom = 0.04f;
 
-    private static Vector3 PointOf(RectTransform rt)
+    private static Vector3 PointOf(RectTransform rt, bool onInterface)
     {
         var c = new Vector3[4];
         rt.GetWorldCorners(c);
+        if (!onInterface) return (c[0] + c[2]) / 2f;
         var bottom = (c[0] + c[3]) / 2f;
         var top = (c[1] + c[2]) / 2f;
         return bottom + (top - bottom) * PointFromBottom;
