@@ -180,6 +180,7 @@ public sealed class LayoutTests : IDisposable
         // What a later, larger graphic wholly covers is behind another window: not on show.
         // A spotlight cover (drawn through a material) leaves what is under it on show.
         bool Covered(UIProbeItem x) => items.Any(o => o.Order > x.Order && !o.IsText && o.Color.A > 0.5f && !o.Graphic.Material.IsAlive() && Contains(o.Ink, x.Ink)
+                                                      && WindowOf(o) != WindowOf(x)
                                                       && !IsAncestor(x.Graphic.Transform, o.Graphic.Transform));
         var shown = items.Where(i => !Covered(i) && !Dimmed(i)).ToList();
         var texts = shown.Where(i => i.IsText).ToList();
@@ -218,8 +219,8 @@ public sealed class LayoutTests : IDisposable
             .GroupBy(i => i.Button).Select(g => g.First()).ToList();
         for (int i = 0; i < buttons.Count; i++)
         for (int j = i + 1; j < buttons.Count; j++)
-            if (Overlap(buttons[i].Ink, buttons[j].Ink) && !Contains(buttons[i].Ink, buttons[j].Ink) && !Contains(buttons[j].Ink, buttons[i].Ink)
-                && !IsAllowed(buttons[i], buttons[j]))
+            if (Overlap(buttons[i].Ink, buttons[j].Ink) && !IsAllowed(buttons[i], buttons[j])
+                && !IsAncestor(buttons[i].Button!.Transform, buttons[j].Button!.Transform) && !IsAncestor(buttons[j].Button!.Transform, buttons[i].Button!.Transform))
                 yield return $"buttons overlap: {buttons[i]} and {buttons[j]}";
     }
 
@@ -231,6 +232,13 @@ public sealed class LayoutTests : IDisposable
         Allowed.Any(x => x.B.Length == 0
             ? (Has(a, x.A) && b.Button != null && !b.IsText) || (Has(b, x.A) && a.Button != null && !a.IsText)
             : (Has(a, x.A) && Has(b, x.B)) || (Has(a, x.B) && Has(b, x.A)));
+
+    // The window a graphic belongs to: the layer node's child ("Canvas_RootPopUp/Canvas_Main"), or a top node of its own.
+    private static string WindowOf(UIProbeItem i)
+    {
+        var parts = i.Path.Split('/');
+        return parts[0].StartsWith("Canvas_Root", StringComparison.Ordinal) && parts.Length > 1 ? parts[0] + "/" + parts[1] : parts[0];
+    }
 
     private static bool Has(UIProbeItem i, string part) => i.Path.Contains(part, StringComparison.Ordinal);
 
