@@ -54,8 +54,6 @@ public sealed class LayoutTests : IDisposable
             catch (Exception e) { failure = $"{name}: could not be opened: {e.Message}"; }
             if (failure != null) { found.Add(failure); continue; }
             var snap = UILayoutProbe.Snapshot(SceneBackdrop);
-            if (Environment.GetEnvironmentVariable("LAYOUT_DUMP") is { } dump)
-                File.AppendAllLines(dump, snap.Select(i => $"{lang} {name}: #{i.Order} {(i.IsText ? "T" : i.Button != null ? "B" : "I")} {i} rect[{i.Rect.X:0},{i.Rect.Y:0} {i.Rect.Width:0}x{i.Rect.Height:0}] px={i.PixelSize:0.#} a={i.Color.A:0.##} c={i.Contrast:0.0} {(i.Graphic is Text tx ? tx.Value.Replace("\n", " ") : "")}"));
             found.AddRange(Check(snap, Spotlight()).Select(f => $"{name}: {f}"));
         }
         Assert.True(found.Count == 0, $"{found.Count} layout faults ({lang}):\n" + string.Join("\n", found));
