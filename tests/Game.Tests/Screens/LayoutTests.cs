@@ -92,6 +92,22 @@ public sealed class LayoutTests : IDisposable
         });
         yield return ("victory", () => { StartAt(2); Show(DataModel.UI.UI_SUCCESS); });
         yield return ("defeat", () => { StartAt(2); Show(DataModel.UI.UI_LOSE); });
+        // as a player reaches them, with the level's own state on the screens under them
+        yield return ("victory after a throw", () =>
+        {
+            StartAt(2);
+            _play!.ThrowAtTarget();
+            _play.WaitForWindow(DataModel.UI.UI_SUCCESS);
+            Settle();
+        });
+        yield return ("defeat after a throw", () =>
+        {
+            StartAt(2);
+            float bossX = PlayHarness.Target().Transform.Position.X;
+            _play!.ThrowTowards(bossX > 0 ? bossX - 6f : bossX + 6f);
+            _play.WaitForWindow(DataModel.UI.UI_LOSE);
+            Settle();
+        });
         yield return ("sign-in", () => { StartAt(2); Show(DataModel.UI.UI_SIGN); });
         yield return ("sign-in reward", () => { StartAt(2); Show(DataModel.UI.UI_REWARD7SIGN); });
         yield return ("lucky boxes", () => { StartAt(2); _play!.Model.KeyNum = 3; Show(DataModel.UI.UI_LUCKY); });
