@@ -173,16 +173,22 @@ public sealed class LayoutTests : IDisposable
     /// <summary>Lets the opening tweens run out.</summary>
     private void Settle() => _play!.Step(120);
 
-    /// <summary>The tutorial's dark cover and the hole in it (screen pixels), when one is up.</summary>
+    /// <summary>
+    /// The tutorial's dark cover and its hole (screen pixels) when one is up: the circle round the
+    /// stage's pointer image that the hole shrinks to (its size while shrinking depends on timing).
+    /// </summary>
     private static (Graphic Cover, System.Numerics.Vector2 Centre, float Radius)? Spotlight()
     {
         if (UINewPlayer.Instance is not { } overlay || !overlay.IsAlive() || !overlay.IsShowing) return null;
         var cover = overlay.Img_This;
-        if (!cover.IsAlive() || !cover!.IsActiveAndEnabled || !cover.Material.IsAlive()) return null;
-        var m = cover.Material!;
-        var frame = m.GetVector(Graphic.CanvasFrameProperty);
-        var c = m.GetVector("_Center");
-        return (cover, new System.Numerics.Vector2(frame.X + c.X * frame.Z, frame.Y - c.Y * frame.Z), m.GetFloat("_Silder") * frame.Z);
+        var target = PlayerController.Instance.NewPlayer?.TargetImg;
+        if (!cover.IsAlive() || !cover!.IsActiveAndEnabled || !cover.Material.IsAlive() || !target.IsAlive()) return null;
+        var c = new System.Numerics.Vector3[4];
+        target!.RectTransform.GetWorldCorners(c);
+        // world space of the overlay canvas is screen pixels, origin bottom left
+        var a = new System.Numerics.Vector2(c[0].X, Screen.Height - c[0].Y);
+        var b = new System.Numerics.Vector2(c[2].X, Screen.Height - c[2].Y);
+        return (cover, (a + b) / 2f, System.Numerics.Vector2.Distance(a, b) / 2f);
     }
 
     private static IEnumerable<string> Check(List<UIProbeItem> items, (Graphic Cover, System.Numerics.Vector2 Centre, float Radius)? spot)
