@@ -221,8 +221,10 @@ public sealed class LocalAdService
         var card = Node("Card", root.Transform, new Vector2(0.1f, 0.3f), new Vector2(0.9f, 0.7f), Vector2.Zero, Vector2.Zero);
         var cardImage = card.GameObject.AddComponent<Image>();
         cardImage.Color = kind == AdKind.Rewarded ? new Color(0.98f, 0.78f, 0.2f) : new Color(0.3f, 0.62f, 0.95f);
-        AddText(Node("Title", card, new Vector2(0.05f, 0.55f), new Vector2(0.95f, 0.95f), Vector2.Zero, Vector2.Zero), creative.Title, 44);
-        AddText(Node("Line", card, new Vector2(0.05f, 0.1f), new Vector2(0.95f, 0.55f), Vector2.Zero, Vector2.Zero), creative.Line, 28);
+        // both cards are bright: white would not stand out from them
+        var ink = new Color(0.1f, 0.08f, 0.06f);
+        AddText(Node("Title", card, new Vector2(0.05f, 0.55f), new Vector2(0.95f, 0.95f), Vector2.Zero, Vector2.Zero), creative.Title, 44).Color = ink;
+        AddText(Node("Line", card, new Vector2(0.05f, 0.1f), new Vector2(0.95f, 0.55f), Vector2.Zero, Vector2.Zero), creative.Line, 28).Color = ink;
 
         _countdownText = AddText(Node("Countdown", root.Transform, new Vector2(0.5f, 0.15f), new Vector2(0.5f, 0.15f), Vector2.Zero, new Vector2(160, 120)),
             CountdownLabel(Remaining), 72);

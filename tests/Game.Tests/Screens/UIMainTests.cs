@@ -385,6 +385,23 @@ public class UIMainTests : ScreenTestBase
     }
 
     [Fact]
+    public void The_speech_bubble_keeps_out_of_the_way_of_a_result_window()
+    {
+        var main = ShowMain(21);
+        var at = new System.Numerics.Vector3(0, 1.8f, 6f);
+        main.ShowBossWords(at, "!", 0.5f);
+        ShowWindow<UILose>(DataModel.UI.UI_LOSE);
+        main.ThisUpdate();
+        Assert.False(Active(main.BossWordsBgm));
+        main.ShowBossWords(at, "加班是福报！", 0.5f);
+        Assert.False(Active(main.BossWordsBgm));
+
+        UIManager.Instance.Close(DataModel.UI.UI_LOSE);
+        main.ShowBossWords(at, "加班是福报！", 0.5f);
+        Assert.True(Active(main.BossWordsBgm));
+    }
+
+    [Fact]
     public void The_first_touch_hides_the_prompt_and_the_level_label_and_an_outcome_brings_the_prompt_back()
     {
         var main = ShowMain(21);

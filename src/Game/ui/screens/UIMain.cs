@@ -649,6 +649,7 @@ public partial class UIMain : BaseUI
         if (!this.IsAlive()) return;
         ShowIsNew();
         FollowBonusLabel();
+        if (BossWordsBgm.IsAlive() && BossWordsBgm!.GameObject.ActiveSelf && ResultWindowUp()) HideBossWords();
         CloseBufferWhenAllTaken();
         if (!ismousdowm)
         {
@@ -777,7 +778,7 @@ public partial class UIMain : BaseUI
 
     public void ShowBossWords(Vector3 pos, string boosWords, float up)
     {
-        if (IsShowBossWords || !BossWordsBgm.IsAlive()) return;
+        if (IsShowBossWords || !BossWordsBgm.IsAlive() || ResultWindowUp()) return;
         BossWordsBgm!.GameObject.SetActive(true);
         PlaceOnScreen(BossWordsBgm.Transform, pos + up * Vector3.UnitY);
         SetText(txt_BossWords, boosWords);
@@ -788,6 +789,16 @@ public partial class UIMain : BaseUI
         if (IsShowBossWords || !BossWordsBgm.IsAlive() || !BossWordsBgm!.GameObject.ActiveSelf) return;
         PlaceOnScreen(BossWordsBgm.Transform, pos);
     }
+
+    // The bubble belongs to the level's view: over a result window it would stick out of its panel.
+    private static bool ResultWindowUp()
+    {
+        foreach (var name in ResultWindows)
+            if (UIManager.Instance.GetUIByName(name) is { IsShowing: true } w && w.IsAlive()) return true;
+        return false;
+    }
+
+    private static readonly string[] ResultWindows = { DataModel.UI.UI_SUCCESS, DataModel.UI.UI_LOSE, DataModel.UI.UI_LUCKY };
 
     public void HideBossWords()
     {

@@ -160,7 +160,7 @@ public class UINewPlayer : BaseUI
         // One hand at a time: the boss hint's hand shows the drag itself, the spotlight marks the boss.
         if (r.IsShowMouse && !first && stage.TargetImg.IsAlive())
         {
-            if (Img_Mouse.IsAlive()) Img_Mouse!.RectTransform.Position = CentreOf(stage.TargetImg!.RectTransform);
+            if (Img_Mouse.IsAlive()) Img_Mouse!.RectTransform.Position = PointOf(stage.TargetImg!.RectTransform, r.NewPlayerType == 2);
             Show(Img_Mouse, true);
         }
         else Show(Img_Mouse, false);
@@ -319,11 +319,18 @@ public class UINewPlayer : BaseUI
         return output;
     }
 
-    private static Vector3 CentreOf(RectTransform rt)
+    // On an interface target the fingertip touches it near its lower edge, so the hand hangs below
+    // and the target's own text stays readable; a marker over a scene prop is pointed at its centre.
+    private const float PointFromBottom = 0.04f;
+
+    private static Vector3 PointOf(RectTransform rt, bool onInterface)
     {
         var c = new Vector3[4];
         rt.GetWorldCorners(c);
-        return (c[0] + c[2]) / 2f;
+        if (!onInterface) return (c[0] + c[2]) / 2f;
+        var bottom = (c[0] + c[3]) / 2f;
+        var top = (c[1] + c[2]) / 2f;
+        return bottom + (top - bottom) * PointFromBottom;
     }
 
     private static Sprite? LoadPicture(string path)
