@@ -12,7 +12,7 @@ namespace Game.Tests.Play;
 [Collection("engine")]
 public sealed class KillPlayTests : IDisposable
 {
-    // Kill to victory window, in game time: room is left for a short slow motion on top.
+    // Kill to victory window, as the player waits for it: real time, the kill's slow motion included.
     private const float KillToWindow = 1.2f;
 
     private readonly ITestOutputHelper _out;
@@ -73,9 +73,10 @@ public sealed class KillPlayTests : IDisposable
         float at = Time.GameTime, realAt = Time.UnscaledTime;
         atKill?.Invoke();
         play.StepUntil(() => PlayHarness.IsShowing(DataModel.UI.UI_SUCCESS), "the victory window", 600);
-        float took = Time.GameTime - at;
-        _out.WriteLine($"{kill}: victory window {took:0.00} s of game time ({Time.UnscaledTime - realAt:0.00} s real) after the kill");
+        float took = Time.GameTime - at, real = Time.UnscaledTime - realAt;
+        _out.WriteLine($"{kill}: victory window {took:0.00} s of game time ({real:0.00} s real) after the kill");
         Assert.InRange(took, 0.1f, KillToWindow);
+        Assert.InRange(real, 0.1f, KillToWindow);
         return took;
     }
 
