@@ -8,6 +8,7 @@ using Engine.Tweening;
 using TavikFramework;
 using Key = SourcesManager.SourcesNameKey;
 using Tool = TavikFramework.TavikTool.TavikTool;
+using static Assets.Scripts.PropKinds;
 
 namespace Assets.Scripts;
 
@@ -247,6 +248,9 @@ public partial class Obstacle
                 break;
             case SettlementInfo.RewardType.MicrowaveOven:
                 OvenBlast(pc, boss, bossOb);
+                break;
+            default:
+                LDebug.LogError($"no kill scene for {rewardType}", LogColor.red);
                 break;
         }
 

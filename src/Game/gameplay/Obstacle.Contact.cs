@@ -6,6 +6,7 @@ using Engine.Core;
 using Engine.Effects;
 using Engine.Physics;
 using TavikFramework;
+using static Assets.Scripts.PropKinds;
 
 namespace Assets.Scripts;
 
@@ -86,7 +87,8 @@ public partial class Obstacle
         var weaponAnima = other.GetComponent<Animator>();
         var data = DataModel.Instance;
         bool isBoss = GameObject.CompareTag(BossTag);
-        bool isHorse = GameObject.CompareTag("AwardHorse");
+        bool isHorse = GameObject.CompareTag(AwardHorseTag);
+        var kind = PropKinds.Of(GameObject.Tag);
 
         VibrateManager.Instance.Shake();
         VibrateManager.Instance.ShakeHit(ImpactWeight(isBoss, weapon));
@@ -122,39 +124,14 @@ public partial class Obstacle
         var passerby = GetComponent<Passerby>();
         if (passerby.IsAlive()) passerby!.IsKnockDown = true;
 
-        if (GameObject.CompareTag(JunkPoisonTag) || GameObject.CompareTag(ElectricPlugBoardTag))
+        if (kind is { Carried: true })
         {
             PickUp(pc, other);
             HitBeObject(other.Transform.Position, weaponAnima);
             return;
         }
 
-        var boss = FindBoss();
-        if (GameObject.CompareTag("TrashCan"))
-        {
-            float d = boss.IsAlive() ? Vector3.Distance(boss!.Transform.Position, Transform.Position) : float.PositiveInfinity;
-            var first = FirstChild(Transform);
-            if (first != null)
-            {
-                first.LocalScale *= 3.5f;
-                var inner = FirstChild(first);
-                if (inner != null) inner.LocalScale *= 3.5f;
-            }
-            LDebug.Log("=======boss距离垃圾桶======>" + d);
-            if (d <= PoisonDistance) KillBoss(pc, SettlementInfo.RewardType.TrashCan);
-        }
-        else if (GameObject.CompareTag("PlugBoard"))
-        {
-            float d = boss.IsAlive() ? Vector3.Distance(boss!.Transform.Position, Transform.Position) : float.PositiveInfinity;
-            var first = FirstChild(Transform);
-            if (first != null) first.LocalScale *= 3.5f;
-            LDebug.Log("=======boss距离插线板======>" + d);
-            if (d <= ElectricityDistance) KillBoss(pc, SettlementInfo.RewardType.PlugBoard);
-        }
-        else if (GameObject.CompareTag(OvenTag))
-        {
-            KillBoss(pc, SettlementInfo.RewardType.MicrowaveOven);
-        }
+        if (kind?.Kill is { } kill) KillFromHere(pc, kind, kill);
 
         if (data.ChargePower <= power)
         {
@@ -302,16 +279,37 @@ public partial class Obstacle
         return weaponObj.GetComponent<Rigidbody>();
     }
 
-    // A poisoned bag or a live plug board rides on the weapon from now on.
+    // The prop's effect grows so it reads from afar; the boss goes down when he is within its reach.
+    private void KillFromHere(PlayerController pc, PropKind kind, SettlementInfo.RewardType kill)
+    {
+        var boss = FindBoss();
+        float d = boss.IsAlive() ? Vector3.Distance(boss!.Transform.Position, Transform.Position) : float.PositiveInfinity;
+        var level = FirstChild(Transform);
+        for (int i = 0; i < kind.Grow && level != null; i++)
+        {
+            level.LocalScale *= 3.5f;
+            level = FirstChild(level);
+        }
+        if (kind.Reach == null)
+        {
+            KillBoss(pc, kill);
+            return;
+        }
+        LDebug.Log($"=======boss距离{kind.Tag}======>" + d);
+        if (d <= kind.Reach(this)) KillBoss(pc, kill);
+    }
+
+    // A poisoned bag or a live plug board rides on the weapon from now on, in place of the same
+    // effect a buffer put there.
     private void PickUp(PlayerController pc, GameObject weaponObj)
     {
-        string name = GameObject.CompareTag(JunkPoisonTag) ? JunkPoisonTag : ElectricPlugBoardTag;
-        var buffer = name == JunkPoisonTag ? BufferType.WeaponVenom : BufferType.WeaponFilm;
-        if (pc.IsBuffer(buffer))
-        {
-            var own = LiveChild(weaponObj.Transform, name);
-            if (own != null) Destroy(own.GameObject);
-        }
+        string name = GameObject.Tag;
+        foreach (var buffer in BufferKinds.All)
+            if (buffer.EffectName == name && pc.IsBuffer(buffer.Type))
+            {
+                var own = LiveChild(weaponObj.Transform, name);
+                if (own != null) Destroy(own.GameObject);
+            }
         var first = FirstChild(Transform);
         if (first == null) return;
         var carried = Instantiate(first.GameObject, weaponObj.Transform, false);
@@ -373,7 +371,7 @@ public partial class Obstacle
                 CrushFragment(playerPos);
                 ends = DataModel.Instance.ChargePower > power;
             }
-            else if (GameObject.CompareTag("AwardHorse") && pc.AwardHitBossNum == 3)
+            else if (GameObject.CompareTag(AwardHorseTag) && pc.AwardHitBossNum == 3)
             {
                 CrushFragment(playerPos);
                 ends = true;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Physics;
 using TavikFramework;
+using static Assets.Scripts.PropKinds;
 
 namespace Assets.Scripts;
 

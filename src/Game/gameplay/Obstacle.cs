@@ -11,6 +11,7 @@ using Engine.Tweening;
 using Engine.UI;
 using TavikFramework;
 using Tool = TavikFramework.TavikTool.TavikTool;
+using static Assets.Scripts.PropKinds;
 
 namespace Assets.Scripts;
 
@@ -53,20 +54,11 @@ public partial class Obstacle : Behaviour
 
     internal const string PlayerState = "PlayerState";
     internal const string WeaponTag = "Weapon";
-    internal const string BossTag = "Boss";
-    internal const string OvenTag = "MicrowaveOven";
-    internal const string JunkPoisonTag = "JunkPoison";
-    internal const string ElectricPlugBoardTag = "ElectricPlugBoard";
     private const string SuccessTag = "Success";
     private const int PaneLayer = 2;
 
     // Where the opening mark goes on a paintable prop, in the level's world.
     private static readonly Vector3 OpenColorPoint = new(0.1f, 7f, 16.9f);
-
-    private static readonly string[] KeptTags =
-    {
-        BossTag, "Player", JunkPoisonTag, "TrashCan", OvenTag, "PlugBoard", ElectricPlugBoardTag, "AwardHorse",
-    };
 
     private Rigidbody? _rigidbody;
     private BreakableWindow? _breakableWindow;
@@ -113,7 +105,17 @@ public partial class Obstacle : Behaviour
         BuWaWaSystem2(this, false);
 
         if (GameObject.CompareTag(SuccessTag)) LevelManager.Instance.Glasses.Add(this);
-        if (Array.IndexOf(KeptTags, GameObject.Tag) < 0) GameObject.Tag = InteractiveType.ToString();
+        if (PropKinds.Of(GameObject.Tag) == null) Retag();
+    }
+
+    // A tag no prop kind declares gives way to the interactive type; one that is not a plain
+    // obstacle's would be a prop kind left out of the registry, so it is told.
+    private void Retag()
+    {
+        string tag = GameObject.Tag;
+        if (tag is not (GameObject.Untagged or SuccessTag or WeaponTag) && !Enum.IsDefined(typeof(InteractiveType), tag))
+            LDebug.LogWarning($"obstacle \"{GameObject.Name}\" has the tag \"{tag}\" that no prop kind declares", LogColor.yellow);
+        GameObject.Tag = InteractiveType.ToString();
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -13,10 +13,6 @@ public partial class PlayerController
 {
     private const string HAND_POINT = "Img_Weapon";
     private const string AFTERIMAGE_SUFFIX = "_Afterimage";
-    internal const string ELECTRIC_EFFECT_NAME = "ElectricPlugBoard";
-    internal const string POISON_EFFECT_NAME = "JunkPoison";
-    private const string ELECTRIC_EFFECT = "SpecialEffects/FX_Electricity_03";
-    private const string POISON_EFFECT = "SpecialEffects/FX_Poison_Green_02";
     private const float WAY_POINT_REACHED = 0.1f;
     private const float STALL_CHECK_INTERVAL = 0.1f;
     private const float STALL_DISTANCE = 0.1f;
@@ -39,16 +35,12 @@ public partial class PlayerController
     private bool _afterimageMissing;
     private readonly RaycastHit[] _sweepHits = new RaycastHit[8];
 
-    /// <summary>Whether the buffer is held: golden buffers in the golden slot, common ones in either common slot.</summary>
+    /// <summary>Whether the buffer is held: golden buffers (by the buffer table) in the golden slot, common ones in either common slot.</summary>
     public bool IsBuffer(BufferType buffer)
     {
         var data = DataModel.Instance;
         int id = (int)buffer;
-        return buffer switch
-        {
-            BufferType.WeaponBite or BufferType.WeaponEx or BufferType.WeaponFilm or BufferType.WeaponVenom => data.WeaponBufferGolden == id,
-            _ => data.WeaponBufferCom1 == id || data.WeaponBufferCom2 == id,
-        };
+        return BufferKinds.IsGolden(id) ? data.WeaponBufferGolden == id : data.WeaponBufferCom1 == id || data.WeaponBufferCom2 == id;
     }
 
     /// <summary>Sets up player, boss, weapon and buffers for a level.</summary>
@@ -94,20 +86,17 @@ public partial class PlayerController
         PrepareHeldWeapon();
 
         if (!_weapon.IsAlive()) return;
-        if (!IsRewardScenes)
-        {
-            if (IsBuffer(BufferType.WeaponFilm))
-            {
-                LDebug.Log("武器带电");
-                AttachBufferEffect(BufferType.WeaponFilm);
-            }
-            else if (IsBuffer(BufferType.WeaponVenom))
-            {
-                LDebug.Log("武器带毒");
-                AttachBufferEffect(BufferType.WeaponVenom);
-            }
-        }
-        if (IsBuffer(BufferType.WeaponBite)) DataModel.Instance.ChargePower = _weapon!.BufferStrikeForce;
+        ArmHeldBuffers(withEffect: !IsRewardScenes);
+    }
+
+    /// <summary>
+    /// What the held buffers do to the weapon in hand: the electric or poison effect goes on it
+    /// (when <paramref name="withEffect"/>), the penetrating buffer sets the charge.
+    /// </summary>
+    internal void ArmHeldBuffers(bool withEffect = true)
+    {
+        if (withEffect) AttachHeldBufferEffect();
+        if (IsBuffer(BufferType.WeaponBite) && _weapon.IsAlive()) DataModel.Instance.ChargePower = _weapon!.BufferStrikeForce;
     }
 
     /// <summary>Puts the current skin in the scene as the player, where the old one stood.</summary>
@@ -147,26 +136,23 @@ public partial class PlayerController
         return playerWeaponTf;
     }
 
-    /// <summary>Puts the electric or poison effect on the weapon; other buffers carry none. Null when nothing was attached.</summary>
-    public GameObject? AttachBufferEffect(BufferType buffer)
+    /// <summary>Puts the effect of the held buffer that has one (electric or poison) on the weapon. Null when nothing was attached.</summary>
+    public GameObject? AttachHeldBufferEffect()
     {
-        string path, name;
-        switch (buffer)
-        {
-            case BufferType.WeaponFilm: path = ELECTRIC_EFFECT; name = ELECTRIC_EFFECT_NAME; break;
-            case BufferType.WeaponVenom: path = POISON_EFFECT; name = POISON_EFFECT_NAME; break;
-            default: return null;
-        }
-        if (!_weapon.IsAlive()) return null;
-        var template = Resources.Load<GameObject>(path);
+        BufferKind? held = null;
+        foreach (var kind in BufferKinds.All)
+            if (kind.EffectPath != null && IsBuffer(kind.Type)) { held = kind; break; }
+        if (held == null || !_weapon.IsAlive()) return null;
+        LDebug.Log("武器" + BufferKinds.Row((int)held.Type)?.BufferTitleZh);
+        var template = Resources.Load<GameObject>(held.EffectPath!);
         if (template == null)
         {
-            LDebug.LogWarning($"找不到特效 \"{path}\"", LogColor.yellow);
+            LDebug.LogWarning($"找不到特效 \"{held.EffectPath}\"", LogColor.yellow);
             return null;
         }
         var effect = Instantiate(template, _weapon!.Transform);
         effect.Transform.LocalPosition = Vector3.Zero;
-        effect.Name = name;
+        effect.Name = held.EffectName!;
         return effect;
     }
 

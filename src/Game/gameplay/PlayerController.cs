@@ -23,8 +23,8 @@ namespace Assets.Scripts;
 public partial class PlayerController : SingletonMono<PlayerController>, IManager
 {
     internal const string PLAYER_STATE = "PlayerState";
-    private const string TAG_PLAYER = "Player";
-    private const string TAG_BOSS = "Boss";
+    private const string TAG_PLAYER = PropKinds.PlayerTag;
+    private const string TAG_BOSS = PropKinds.BossTag;
     private const string TAG_SUCCESS_RIBBON = "SuccessRibbon";
     private const string TAG_DIRECTIONAL_LIGHT = "DirectionalLight";
     private const string ROUTE_MATERIAL = "Route";

@@ -197,7 +197,7 @@ public sealed class PlayDriver : IDisposable
     }
 
     /// <summary>What a throw aims at: the boss in an ordinary level, the award horse in a bonus level.</summary>
-    public static GameObject? Target(bool activeOnly = true) => InLevel("Boss", activeOnly) ?? InLevel("AwardHorse", activeOnly);
+    public static GameObject? Target(bool activeOnly = true) => InLevel(PropKinds.BossTag, activeOnly) ?? InLevel(PropKinds.AwardHorseTag, activeOnly);
 
     /// <summary>What may stand between the finger and the level, for error messages.</summary>
     public static string Covering()

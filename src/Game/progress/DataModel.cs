@@ -457,7 +457,7 @@ public partial class DataModel : Singleton<DataModel>
         var weapon = PlayerController.Instance.Weapon;
         if (weapon == null) return;
         foreach (var child in weapon.Transform.Children.ToArray())
-            if (child.Name is PlayerController.ELECTRIC_EFFECT_NAME or PlayerController.POISON_EFFECT_NAME)
+            if (BufferKinds.IsEffectName(child.Name))
                 PlayerController.Instance.ReDestroy(child.GameObject);
     }
 

@@ -79,7 +79,10 @@ public partial class DataModel
 
     public void LoadWeaponBufferCSVCallBack(string text)
     {
-        if (TryRead(WEAPON_BUFFER_CSV, text, typeof(WeaponBuffer), WeaponBuffer.ReturnList, out var table)) WeaponBufferConfigs = table;
+        if (!TryRead(WEAPON_BUFFER_CSV, text, typeof(WeaponBuffer), WeaponBuffer.ReturnList, out var table)) return;
+        WeaponBufferConfigs = table;
+        // A row the game has no behaviour for would be offered and then do nothing.
+        foreach (var fault in BufferKinds.Faults(table)) LDebug.LogError(WEAPON_BUFFER_CSV + ": " + fault, LogColor.red);
     }
 
     public void LoadNewPlayerCSVCallBack(string text)

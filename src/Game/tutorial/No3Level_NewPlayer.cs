@@ -12,7 +12,7 @@ public class No3Level_NewPlayer : NewPlayerBase
     public override void Start(int stageId)
     {
         if (!ChooseRow(stageId)) return;
-        StartPointing(() => GameObject.FindWithTag("MicrowaveOven"), RAISE);
+        StartPointing(() => GameObject.FindWithTag(PropKinds.OvenTag), RAISE);
     }
 
     public override void End() => BaseEnd();

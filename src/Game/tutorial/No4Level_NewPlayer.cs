@@ -12,7 +12,7 @@ public class No4Level_NewPlayer : NewPlayerBase
     public override void Start(int stageId)
     {
         if (!ChooseRow(stageId)) return;
-        StartPointing(() => GameObject.FindWithTag("PlugBoard"), RAISE);
+        StartPointing(() => GameObject.FindWithTag(PropKinds.PlugBoardTag), RAISE);
     }
 
     public override void End() => BaseEnd();

@@ -12,7 +12,7 @@ public class No5Level_NewPlayer : NewPlayerBase
     public override void Start(int stageId)
     {
         if (!ChooseRow(stageId)) return;
-        StartPointing(() => GameObject.FindWithTag("TrashCan"), RAISE);
+        StartPointing(() => GameObject.FindWithTag(PropKinds.TrashCanTag), RAISE);
     }
 
     public override void End() => BaseEnd();

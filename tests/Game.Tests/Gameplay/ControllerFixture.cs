@@ -35,6 +35,8 @@ public abstract class ControllerFixture : GameTestBase
     protected ControllerFixture()
     {
         PlayerPrefs.Open(_dir);
+        // the buffer table says which buffers take the golden slot
+        DataModel.Instance.LoadWeaponBufferCSVCallBack(ContentTables.Text("WeaponBuffer.csv"));
         // first, so that characters registering with the controller find this one
         Pc = new GameObject("Controller").AddComponent<PlayerController>();
         LevelManager.Instance.controlPoint = new[] { LevelStart, new Vector3(0, 1, 10), LevelEnd };

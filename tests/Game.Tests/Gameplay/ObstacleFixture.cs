@@ -30,6 +30,8 @@ public abstract class ObstacleFixture : GameTestBase
     {
         ContentSetup.Install();
         PlayerPrefs.Open(_dir);
+        // the buffer table says which buffers take the golden slot
+        DataModel.Instance.LoadWeaponBufferCSVCallBack(ContentTables.Text("WeaponBuffer.csv"));
         States.AddParameter("PlayerState", AnimatorParameterType.Int);
         Pc = new GameObject("Controller").AddComponent<PlayerController>();
         Pc.ImpactGlassDir = Vector3.UnitZ;

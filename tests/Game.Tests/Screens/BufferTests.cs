@@ -222,8 +222,8 @@ public class BufferTests : ScreenTestBase
 
     public static TheoryData<BufferType, string?, string> Goldens => new()
     {
-        { BufferType.WeaponFilm, PlayerController.ELECTRIC_EFFECT_NAME, "weapon_upgrade_electic" },
-        { BufferType.WeaponVenom, PlayerController.POISON_EFFECT_NAME, "weapon_upgrade_poison" },
+        { BufferType.WeaponFilm, PropKinds.ElectricPlugBoardTag, "weapon_upgrade_electic" },
+        { BufferType.WeaponVenom, PropKinds.JunkPoisonTag, "weapon_upgrade_poison" },
         { BufferType.WeaponBite, null, "weapon_upgrade_penatrate" },
         { BufferType.WeaponEx, null, "weapon_upgrade_explode" },
     };
@@ -244,7 +244,7 @@ public class BufferTests : ScreenTestBase
 
         Assert.Equal((int)buffer, Data.WeaponBufferGolden);
         Assert.Contains(dot, Events);
-        var child = weapon.Transform.Children.FirstOrDefault(c => c.Name is PlayerController.ELECTRIC_EFFECT_NAME or PlayerController.POISON_EFFECT_NAME);
+        var child = weapon.Transform.Children.FirstOrDefault(c => c.Name is PropKinds.ElectricPlugBoardTag or PropKinds.JunkPoisonTag);
         Assert.Equal(effect, child?.Name);
         if (child != null) Assert.Equal(Vector3.Zero, child.LocalPosition);
         Assert.Equal(buffer == BufferType.WeaponBite ? 77f : 0f, Data.ChargePower);
@@ -252,7 +252,7 @@ public class BufferTests : ScreenTestBase
         // The next chapter's offer takes the effect off again.
         main.ShowBuffer();
         Frame(1);
-        Assert.DoesNotContain(weapon.Transform.Children, c => c.Name is PlayerController.ELECTRIC_EFFECT_NAME or PlayerController.POISON_EFFECT_NAME);
+        Assert.DoesNotContain(weapon.Transform.Children, c => c.Name is PropKinds.ElectricPlugBoardTag or PropKinds.JunkPoisonTag);
     }
 
     [Fact]

@@ -16,14 +16,11 @@ namespace Assets.Scripts.UI;
 /// </summary>
 public partial class UIMain
 {
-    private const int GOLDEN_SLOT_TYPE = 1;
     private const int STUN_ID = (int)BufferType.NPCComn;
     // Below this level the stun buffer is not offered.
     private const int STUN_FROM_LEVEL = 10;
     private const float BADGE_MOVE_SECONDS = 0.4f;
     private const float BADGE_SCALE = 0.6f;
-    private const string ELECTRIC_FX = "SpecialEffects/FX_Electricity_03";
-    private const string POISON_FX = "SpecialEffects/FX_Poison_Green_02";
 
     // ---- widgets (set in the window template) ----
     /// <summary>The prompt hidden while the panel is open.</summary>
@@ -175,8 +172,8 @@ public partial class UIMain
             int stun = candidates.FindIndex(r => r.BufferId == STUN_ID);
             if (stun >= 0) candidates.RemoveAt(stun);
         }
-        var goldens = candidates.Where(r => r.BufferType == GOLDEN_SLOT_TYPE).ToList();
-        var commons = candidates.Where(r => r.BufferType != GOLDEN_SLOT_TYPE).ToList();
+        var goldens = candidates.Where(r => r.BufferType == BufferKinds.GOLDEN_SLOT).ToList();
+        var commons = candidates.Where(r => r.BufferType != BufferKinds.GOLDEN_SLOT).ToList();
         if (goldens.Count < 1 || commons.Count < 2) return false;
 
         golden = goldens[Engine.Core.Random.Range(0, goldens.Count)];
@@ -225,18 +222,7 @@ public partial class UIMain
     }
 
     // The analytics name of each buffer id, shared by its "shown" and "taken" events.
-    internal static string? EventName(int bufferId) => bufferId switch
-    {
-        (int)BufferType.TimeSlow => "slow",
-        (int)BufferType.WeaponBite => "penatrate",
-        (int)BufferType.WeaponBounce => "reflect",
-        (int)BufferType.WeaponEx => "explode",
-        (int)BufferType.NPCComn => "faint",
-        (int)BufferType.WeaponFilm => "electic",
-        (int)BufferType.WeaponVenom => "poison",
-        (int)BufferType.WeaponAdsorb => "adsorption",
-        _ => null,
-    };
+    internal static string? EventName(int bufferId) => BufferKinds.Of(bufferId)?.EventName;
 
     private static void RecordTaken(int bufferId)
     {
@@ -283,15 +269,12 @@ public partial class UIMain
             foreach (var p in SourcesManager.Instance.PlayerPasserby.ToArray())
                 if (p.IsAlive()) p.SetBuffer();
         // Golden ids bought as common rows would have no effect here, so they send nothing.
-        if (!IsGoldenId(row.BufferId)) RecordTaken(row.BufferId);
+        if (!BufferKinds.IsGolden(row.BufferId)) RecordTaken(row.BufferId);
 
         BufferDoMove(first ? Img_HaveBuffer2 : Img_HaveBuffer3);
         _selectBufferNum++;
         ShowBufferMoney();
     }
-
-    private static bool IsGoldenId(int id) => id is (int)BufferType.WeaponBite or (int)BufferType.WeaponEx
-        or (int)BufferType.WeaponFilm or (int)BufferType.WeaponVenom;
 
     /// <summary>The golden offer: a rewarded video, and the buffer when it pays out.</summary>
     public void OnclickBufferGolden()
@@ -310,28 +293,12 @@ public partial class UIMain
         Data.WeaponBufferGolden = row.BufferId;
         LDebug.Log("选择金色", LogColor.green);
 
+        // Only a golden row held in the golden slot acts, and only then sends its event.
         var pc = PlayerController.Instance;
-        if (pc.IsBuffer(BufferType.WeaponFilm))
+        if (BufferKinds.Of(row.BufferId) is { } kind && pc.IsBuffer(kind.Type))
         {
-            StatisticManager.Instance.DOT("weapon_upgrade_electic");
-            LDebug.Log("武器带电", LogColor.green);
-            pc.AttachBufferEffect(BufferType.WeaponFilm);
-        }
-        else if (pc.IsBuffer(BufferType.WeaponVenom))
-        {
-            StatisticManager.Instance.DOT("weapon_upgrade_poison");
-            LDebug.Log("武器带毒", LogColor.green);
-            pc.AttachBufferEffect(BufferType.WeaponVenom);
-        }
-        else if (pc.IsBuffer(BufferType.WeaponBite))
-        {
-            var weapon = pc.Weapon;
-            if (weapon != null) Data.ChargePower = weapon.BufferStrikeForce;
-            StatisticManager.Instance.DOT("weapon_upgrade_penatrate");
-        }
-        else if (pc.IsBuffer(BufferType.WeaponEx))
-        {
-            StatisticManager.Instance.DOT("weapon_upgrade_explode");
+            RecordTaken(row.BufferId);
+            pc.ArmHeldBuffers();
         }
 
         ShowCard(Btn_BufferGolden, false);
