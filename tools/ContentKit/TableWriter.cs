@@ -31,7 +31,8 @@ public static class TableWriter
         using var built = new MemoryStream();
         using (var doc = SpreadsheetDocument.Create(built, SpreadsheetDocumentType.Workbook))
         {
-            var workbook = doc.AddWorkbookPart();
+            // named parts: the SDK would otherwise give each relationship a random id
+            var workbook = doc.AddNewPart<WorkbookPart>("application/vnd.openxmlformats-officedocument.spreadsheetml.sheet.main+xml", "rId1");
             workbook.Workbook = new Workbook();
             var sheetPart = workbook.AddNewPart<WorksheetPart>("rId1");
             var data = new SheetData();
