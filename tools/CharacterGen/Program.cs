@@ -1,13 +1,17 @@
 using System.Numerics;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Animation;
 using Throwline.Tools.CharacterGen;
+using Throwline.Tools.ContentKit;
 using R = Engine.Animation.HumanoidRig;
 
 // Writes the humanoid clips, their controller, the character materials and the character
-// templates into <content>/Resources. Run from the repository root (or pass the content folder).
-var content = args.Length > 0 ? args[0] : "content";
+// templates into <content>/Resources. Run from the repository root: dotnet run --project tools/CharacterGen [-- --content DIR]
+if (ContentFolder.Parse(args, out var why) is not ({ } content, { Count: 0 }))
+{
+    Console.Error.WriteLine($"CharacterGen: {why ?? "unknown argument " + string.Join(' ', args)}\nusage: CharacterGen [{ContentFolder.Usage}]");
+    return 2;
+}
 if (!Directory.Exists(Path.Combine(content, "Resources")))
 {
     Console.Error.WriteLine($"CharacterGen: no Resources folder under \"{Path.GetFullPath(content)}\" (pass the content folder)");
@@ -22,10 +26,11 @@ void Write(string relative, string text)
     File.WriteAllText(path, text.ReplaceLineEndings("\n") + (text.EndsWith('\n') ? "" : "\n"));
     files++;
 }
+void Json(string relative, JsonNode node) => Write(relative, TemplateWriter.Text("CharacterGen", node));
 
 // ---- clips and controller ----
 var clips = Clips.All();
-foreach (var c in clips) Write($"Animations/{c.Clip.Name}.anim", AnimationClipFile.Write(c.Clip));
+foreach (var c in clips) Json($"Animations/{c.Clip.Name}.anim", JsonNode.Parse(AnimationClipFile.Write(c.Clip))!);
 var controller = new JsonObject
 {
     ["parameters"] = new JsonObject { ["PlayerState"] = new JsonObject { ["type"] = "int", ["default"] = 0 } },
@@ -37,7 +42,7 @@ var controller = new JsonObject
         ["conditions"] = new JsonArray(new JsonObject { ["parameter"] = "PlayerState", ["mode"] = "equals", ["value"] = c.PlayerState }),
     }).ToArray()),
 };
-Write("Animations/Humanoid.controller", controller.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+Json("Animations/Humanoid.controller", controller);
 
 // Controllers that share every state but start a bystander kind in its own pose, so a template
 // that has not been told anything yet already sits, walks, pushes or phones.
@@ -47,7 +52,7 @@ foreach (var (kind, state) in poses)
     var c = (JsonObject)JsonNode.Parse(controller.ToJsonString())!;
     c["parameters"]!["PlayerState"]!["default"] = clips.Single(x => x.State == state).PlayerState;
     c["defaultState"] = state;
-    Write($"Animations/Humanoid_{kind}.controller", c.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+    Json($"Animations/Humanoid_{kind}.controller", c);
 }
 
 // ---- materials ----
@@ -77,7 +82,6 @@ foreach (var (name, color) in materials) Write($"Materials/Characters/{name}.mat
 static string M(string name) => $"Materials/Characters/{name}";
 
 // ---- characters ----
-var indent = new JsonSerializerOptions { WriteIndented = true };
 var clerk = new Look("Player", "ShirtBlue", "TrousersNavy", "SkinLight", "HairBrown", Hair.Short) { Lanyard = true, HandPoint = true, Tag = "Player" };
 var boss = new Look("Boss", "ShirtWhite", "Suit", "SkinTan", "HairGrey", Hair.Receding)
 {
@@ -101,12 +105,12 @@ var looks = new List<Look>
     new Look("Bystander_Pushing", "CourierBrown", "TrousersDenim", "SkinTan", "HairBrown", Hair.Short) { Kind = Kind.Pushing, Controller = "Animations/Humanoid_Pushing", Cap = "CourierOrange" },
     new Look("Bystander_LightSwitch", "ShirtYellow", "TrousersNavy", "SkinDark", "HairBrown", Hair.Short) { Kind = Kind.LightSwitch, Lanyard = true },
 };
-foreach (var look in looks) Write($"Characters/{look.Name}.json", Character(look).ToJsonString(indent));
+foreach (var look in looks) Json($"Characters/{look.Name}.json", Character(look));
 // The game's people, where the levels (and the targets table) find them.
 var targetNames = new Dictionary<string, string> { ["Bystander_Standing"] = "Bystander", ["Bystander_LightSwitch"] = "LightSwitcher" };
 foreach (var look in looks)
     if (GameTemplate(look) is { } game)
-        Write($"Prefabs/Targets/{targetNames.GetValueOrDefault(look.Name, look.Name)}.json", game.ToJsonString(indent));
+        Json($"Prefabs/Targets/{targetNames.GetValueOrDefault(look.Name, look.Name)}.json", game);
 
 // ---- skins: one player per skin row of the weapons table, written where the row's template path points ----
 var table = Path.Combine(content, "StreamingAssets", "csv", "Weapons.csv");
@@ -158,7 +162,7 @@ for (int r = 3; r < rows.Length; r++)
         Console.Error.WriteLine($"CharacterGen: \"{table}\" line {r + 1}: no outfit is defined for the skin \"{name}\" (add one to the outfits)");
         return 2;
     }
-    Write($"{prefab}.json", Character(dress(clerk with { Name = name })).ToJsonString(indent));
+    Json($"{prefab}.json", Character(dress(clerk with { Name = name })));
     skins++;
 }
 Console.WriteLine($"CharacterGen: wrote {files} files ({skins} skins) under {Path.GetFullPath(res)}");

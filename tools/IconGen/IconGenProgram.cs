@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Throwline.Tools.ContentKit;
 
 namespace Throwline.Tools.IconGen;
 
@@ -18,23 +19,17 @@ public static class IconGenProgram
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        string? content = null;
-        bool drawnOnly = false;
-        for (int i = 0; i < args.Length; i++)
+        if (args.Any(a => a is "-h" or "--help")) { output.WriteLine(Usage); return 0; }
+        if (ContentFolder.Parse(args, out var why) is not ({ } content, var rest))
         {
-            switch (args[i])
-            {
-                case "-h" or "--help": output.WriteLine(Usage); return 0;
-                case "--content" when i + 1 < args.Length: content = args[++i]; break;
-                case "--drawn-only": drawnOnly = true; break;
-                default: error.WriteLine($"unknown or incomplete argument \"{args[i]}\"\n{Usage}"); return 2;
-            }
-        }
-        content ??= FindContent(Directory.GetCurrentDirectory());
-        if (content == null || !Directory.Exists(content))
-        {
-            error.WriteLine($"no content folder found{(content == null ? " at or above " + Directory.GetCurrentDirectory() : " at " + content)}; pass --content DIR");
+            error.WriteLine(why);
             return 2;
+        }
+        bool drawnOnly = false;
+        foreach (var a in rest)
+        {
+            if (a == "--drawn-only") drawnOnly = true;
+            else { error.WriteLine($"unknown argument \"{a}\"\n{Usage}"); return 2; }
         }
         try
         {
@@ -47,16 +42,6 @@ public static class IconGenProgram
             error.WriteLine($"IconGen: {e.Message}");
             return 1;
         }
-    }
-
-    private static string? FindContent(string start)
-    {
-        for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(candidate)) return candidate;
-        }
-        return null;
     }
 }
 

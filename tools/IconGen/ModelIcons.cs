@@ -89,7 +89,8 @@ public static class ModelIcons
 
     /// <summary>
     /// SHA-256 over the template file and every resource file it names (meshes, materials, textures,
-    /// templates it nests, each followed the same way), in path order: what the model looks like.
+    /// templates it nests, each followed the same way), in path order: what the model looks like. JSON
+    /// files count by their values, so rewriting one in another layout keeps the hash.
     /// </summary>
     public static string TemplateHash(string resources, string template)
     {
@@ -99,8 +100,10 @@ public static class ModelIcons
         foreach (var (rel, full) in files)
         {
             sha.AppendData(Encoding.UTF8.GetBytes(rel + "\n"));
-            // Line ends are how a checkout wrote the file, not part of the model.
-            sha.AppendData(Encoding.UTF8.GetBytes(File.ReadAllText(full).Replace("\r\n", "\n")));
+            // Comments, layout and line ends are how a tool or a checkout wrote the file, not part of the model.
+            var text = File.ReadAllText(full);
+            using var doc = Path.GetExtension(full) is ".obj" ? null : TryParse(text);
+            sha.AppendData(Encoding.UTF8.GetBytes(doc != null ? JsonSerializer.Serialize(doc.RootElement) : text.Replace("\r\n", "\n")));
         }
         return Convert.ToHexStringLower(sha.GetHashAndReset());
     }
@@ -123,7 +126,7 @@ public static class ModelIcons
 
     private static JsonDocument? TryParse(string text)
     {
-        try { return JsonDocument.Parse(text); }
+        try { return JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip }); }
         catch (JsonException) { return null; }
     }
 

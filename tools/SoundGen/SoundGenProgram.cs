@@ -1,4 +1,5 @@
 using Engine.Audio;
+using Throwline.Tools.ContentKit;
 
 namespace Throwline.Tools.SoundGen;
 
@@ -13,22 +14,13 @@ public static class SoundGenProgram
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        string? content = null;
-        for (int i = 0; i < args.Length; i++)
+        if (args.Any(a => a is "-h" or "--help")) { output.WriteLine(Usage); return 0; }
+        if (ContentFolder.Parse(args, out var why) is not ({ } content, var rest))
         {
-            switch (args[i])
-            {
-                case "-h" or "--help": output.WriteLine(Usage); return 0;
-                case "--content" when i + 1 < args.Length: content = args[++i]; break;
-                default: error.WriteLine($"unknown or incomplete argument \"{args[i]}\"\n{Usage}"); return 2;
-            }
-        }
-        content ??= FindContent(Directory.GetCurrentDirectory());
-        if (content == null || !Directory.Exists(content))
-        {
-            error.WriteLine($"no content folder found{(content == null ? " at or above " + Directory.GetCurrentDirectory() : " at " + content)}; pass --content DIR");
+            error.WriteLine(why);
             return 2;
         }
+        if (rest.Count > 0) { error.WriteLine($"unknown argument \"{rest[0]}\"\n{Usage}"); return 2; }
         try
         {
             Generate(content, output);
@@ -66,13 +58,4 @@ public static class SoundGenProgram
         return written;
     }
 
-    private static string? FindContent(string start)
-    {
-        for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(candidate)) return candidate;
-        }
-        return null;
-    }
 }

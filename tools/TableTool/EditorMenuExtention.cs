@@ -1,4 +1,5 @@
 using System.Text;
+using Throwline.Tools.ContentKit;
 
 namespace TavikFramework.EditorExtended;
 
@@ -80,6 +81,46 @@ public static class EditorMenuExtention
                 }
                 CreateCSFile(context.CodePath, name + CodeExtension, CSVParser.CreateCS(name, csv, options));
                 context.Out.WriteLine(name + "  代码生成成功！");
+            }
+            return true;
+        }
+        catch (Exception e) when (IsToolFailure(e))
+        {
+            context.Error.WriteLine(current == null ? e.Message : current + ": " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Writes the spreadsheet of every CSV table from its rows (each cell a text cell). A sheet that
+    /// already converts to the table's rows is left as it is, so only edited tables change.
+    /// </summary>
+    public static bool CsvToXlsx(TableToolContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        string? current = null;
+        try
+        {
+            var tables = Directory.GetFiles(context.CsvPath, "*.csv");
+            Array.Sort(tables, StringComparer.Ordinal);
+            foreach (var table in tables)
+            {
+                current = Path.GetFileName(table);
+                var name = BaseName(table);
+                var rows = new CSVReader(File.ReadAllText(table, Encoding.UTF8)).csvData;
+                var sheet = Path.Combine(context.XlsxPath, name + ".xlsx");
+                if (File.Exists(sheet))
+                {
+                    List<List<string>> old;
+                    using (var stream = File.OpenRead(sheet)) old = new CSVReader(XLSXTOCSV(stream)).csvData;
+                    if (old.Count == rows.Count && old.Zip(rows).All(p => p.First.SequenceEqual(p.Second)))
+                    {
+                        context.Out.WriteLine(name + "  unchanged");
+                        continue;
+                    }
+                }
+                TableWriter.WriteSheet(sheet, rows);
+                context.Out.WriteLine(name + ".xlsx  written");
             }
             return true;
         }

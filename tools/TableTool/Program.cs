@@ -1,4 +1,5 @@
 using TavikFramework.EditorExtended;
+using Throwline.Tools.ContentKit;
 
 // The table tool: spreadsheets to CSV tables, and table headers to record classes.
 return TableToolProgram.Run(args, Console.Out, Console.Error);
@@ -10,7 +11,9 @@ namespace TavikFramework.EditorExtended
         private const string Usage = """
             usage: TableTool <command> [--content DIR] [--code-out DIR] [FILE.csv ...]
               xlsx2csv   convert the spreadsheets of <content>/XLSX to CSV tables in <content>/StreamingAssets/csv
-              xlsx2cs    the same, and write each table's record class to --code-out (default <content>/Scripts/CSV)
+              csv2xlsx   write the spreadsheet of every CSV table of <content>/StreamingAssets/csv to <content>/XLSX
+                         (only those whose sheet no longer converts to the table's rows)
+              xlsx2cs    xlsx2csv, and write each table's record class to --code-out (default <content>/Scripts/CSV)
               records    write the record classes from the header rows of CSV tables (default: every table of
                          <content>/StreamingAssets/csv and tools/TableTool/Headers) to --code-out (default src/Game/tables)
               --content  the content folder (default: the nearest "content" folder at or above the current one)
@@ -24,29 +27,27 @@ namespace TavikFramework.EditorExtended
                 return args.Length == 0 ? 2 : 0;
             }
             string command = args[0];
-            string? content = null, codeOut = null;
-            var files = new List<string>();
-            for (int i = 1; i < args.Length; i++)
+            if (ContentFolder.Parse(args.Skip(1).ToList(), out var why) is not ({ } content, var rest))
             {
-                switch (args[i])
+                error.WriteLine(why);
+                return 2;
+            }
+            string? codeOut = null;
+            var files = new List<string>();
+            for (int i = 0; i < rest.Count; i++)
+            {
+                switch (rest[i])
                 {
-                    case "--content" when i + 1 < args.Length: content = args[++i]; break;
-                    case "--code-out" when i + 1 < args.Length: codeOut = args[++i]; break;
+                    case "--code-out" when i + 1 < rest.Count: codeOut = rest[++i]; break;
                     default:
-                        if (args[i].StartsWith("--", StringComparison.Ordinal))
+                        if (rest[i].StartsWith("--", StringComparison.Ordinal))
                         {
-                            error.WriteLine($"unknown or incomplete option \"{args[i]}\"\n{Usage}");
+                            error.WriteLine($"unknown or incomplete option \"{rest[i]}\"\n{Usage}");
                             return 2;
                         }
-                        files.Add(args[i]);
+                        files.Add(rest[i]);
                         break;
                 }
-            }
-            content ??= FindContent(Directory.GetCurrentDirectory());
-            if (content == null || !Directory.Exists(content))
-            {
-                error.WriteLine($"no content folder found{(content == null ? " at or above " + Directory.GetCurrentDirectory() : " at " + content)}; pass --content DIR");
-                return 2;
             }
             var repo = Path.GetDirectoryName(Path.GetFullPath(content).TrimEnd(Path.DirectorySeparatorChar)) ?? ".";
 
@@ -54,6 +55,8 @@ namespace TavikFramework.EditorExtended
             {
                 case "xlsx2csv" when files.Count == 0:
                     return EditorMenuExtention.XlsxToCSV(new TableToolContext(content, codeOut) { Out = output, Error = error }) ? 0 : 1;
+                case "csv2xlsx" when files.Count == 0:
+                    return EditorMenuExtention.CsvToXlsx(new TableToolContext(content, codeOut) { Out = output, Error = error }) ? 0 : 1;
                 case "xlsx2cs" when files.Count == 0:
                     return EditorMenuExtention.CsvToCs(new TableToolContext(content, codeOut) { Out = output, Error = error }) ? 0 : 1;
                 case "records":
@@ -80,16 +83,6 @@ namespace TavikFramework.EditorExtended
                 files.AddRange(found);
             }
             return files;
-        }
-
-        private static string? FindContent(string start)
-        {
-            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "content");
-                if (Directory.Exists(candidate)) return candidate;
-            }
-            return null;
         }
     }
 }

@@ -4,6 +4,7 @@ using System.Text;
 using System.Xml;
 using ExcelDataReader;
 using ExcelNumberFormat;
+using Throwline.Tools.ContentKit;
 
 namespace TavikFramework.EditorExtended;
 

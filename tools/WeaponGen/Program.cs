@@ -1,15 +1,19 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using Throwline.Tools.ContentKit;
 using Throwline.Tools.WeaponGen;
 using static Throwline.Tools.WeaponGen.J;
 
 // Writes the weapon templates (and their afterimages), their baked meshes and materials, the effect
 // templates, the aim-line ball and the route and tint materials into <content>/Resources.
-// Run from the repository root: dotnet run --project tools/WeaponGen [-- content]
-var content = args.Length > 0 ? args[0] : "content";
+// Run from the repository root: dotnet run --project tools/WeaponGen [-- --content DIR]
+if (ContentFolder.Parse(args, out var why) is not ({ } content, { Count: 0 }))
+{
+    Console.Error.WriteLine($"WeaponGen: {why ?? "unknown argument " + string.Join(' ', args)}\nusage: WeaponGen [{ContentFolder.Usage}]");
+    return 2;
+}
 var res = Path.Combine(content, "Resources");
 var table = Path.Combine(content, "StreamingAssets", "csv", "Weapons.csv");
 if (!Directory.Exists(res) || !File.Exists(table))
@@ -25,8 +29,7 @@ void Write(string relative, string text)
     File.WriteAllText(path, text.ReplaceLineEndings("\n") + (text.EndsWith('\n') ? "" : "\n"));
     files++;
 }
-var indented = new JsonSerializerOptions { WriteIndented = true };
-void Template(string path, JsonObject node) => Write(path + ".json", node.ToJsonString(indented));
+void Template(string path, JsonObject node) => Write(path + ".json", TemplateWriter.Text("WeaponGen", node));
 
 // Weapon rows: ID, WeaponType, Prefab, ... after the two header lines and the type line.
 var prefabs = new List<string>();
@@ -125,19 +128,20 @@ foreach (var (path, text) in Effects.Materials) Write(path + ".mat", text);
 foreach (var (path, node) in Effects.All()) Template(path, node);
 
 // The aim line: its ball, its normal material and the obstacle tints (also used on blocked balls).
-Write("Route.mat", """{ "shader": "Unlit", "color": "#A8E4FF" }""");
+Write("Route.mat", """{ "shader": "RouteBall", "color": "#FFD21A", "colors": { "_RimColor": "#1A1A2E" }, "floats": { "_RimWidth": 0.42 } }""");
 Write("Materials/Effects/TintYes.mat", """{ "shader": "Unlit", "color": "#3BE06A70", "transparent": true, "renderQueue": 3100 }""");
 Write("Materials/Effects/TintNo.mat", """{ "shader": "Unlit", "color": "#FF3B3B80", "transparent": true, "renderQueue": 3100 }""");
 Template("Prefabs/Sphere", new JsonObject
 {
-    ["name"] = "Sphere", ["tag"] = "SmallBall", ["scale"] = 0.2f,
+    ["name"] = "Sphere", ["tag"] = "SmallBall", ["scale"] = 0.3,
     ["components"] = new JsonObject
     {
         ["MeshFilter"] = new JsonObject { ["mesh"] = "Builtin/Sphere" },
         ["MeshRenderer"] = new JsonObject { ["materials"] = Strs("Route"), ["castShadows"] = false },
         // Kinematic, so obstacles' trigger volumes report it; moved by its transform only.
         ["Rigidbody"] = new JsonObject { ["isKinematic"] = true, ["useGravity"] = false },
-        ["SphereCollider"] = new JsonObject { ["radius"] = 0.5f, ["isTrigger"] = true },
+        // a larger ball with the same trigger reach in the world (0.3 × 0.3333 ≈ 0.1)
+        ["SphereCollider"] = new JsonObject { ["radius"] = 0.3333, ["isTrigger"] = true },
     },
 });
 

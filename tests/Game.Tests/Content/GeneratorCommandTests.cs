@@ -140,7 +140,8 @@ public sealed class GeneratorCommandTests : IDisposable
     }
 
     // A fresh clone of the tables and their sheets, converted again by the tool in a process of its
-    // own: unchanged sheets leave the clone as it was checked out.
+    // own: unchanged sheets leave the clone as it was checked out, and an edited table changes only
+    // itself and its sheet.
     [Fact]
     public void Converting_unchanged_spreadsheets_in_a_fresh_clone_leaves_git_status_clean()
     {
@@ -169,6 +170,23 @@ public sealed class GeneratorCommandTests : IDisposable
 
         Assert.Equal("", Git(clone, "status", "--porcelain", "--untracked-files=all"));
         Assert.True(File.Exists(Path.Combine(clone, "content", "StreamingAssets", "csvList.txt")));
+
+        // A table edited in its CSV: its sheet is written from it, and converting the sheets back
+        // changes nothing else.
+        var weapons = Path.Combine(clone, "content", "StreamingAssets", "csv", "Weapons.csv");
+        var lines = File.ReadAllLines(weapons);
+        var row = lines[3].Split(',');
+        row[^1] = row[^1] + "7";
+        lines[3] = string.Join(',', row);
+        var edited = string.Join("\r\n", lines) + "\r\n";
+        File.WriteAllText(weapons, edited);
+        foreach (var command in new[] { "csv2xlsx", "xlsx2csv" })
+        {
+            var (code, output) = Run(Dotnet(), typeof(EditorMenuExtention).Assembly.Location, command, "--content", Path.Combine(clone, "content"));
+            Assert.True(code == 0, $"{command}: {output}");
+        }
+        Assert.Equal(" M content/StreamingAssets/csv/Weapons.csv\n M content/XLSX/Weapons.xlsx\n", Git(clone, "status", "--porcelain", "--untracked-files=all"));
+        Assert.Equal(edited, File.ReadAllText(weapons));
     }
 
     private static string Dotnet() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";

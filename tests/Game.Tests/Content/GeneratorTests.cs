@@ -3,6 +3,7 @@ using TavikFramework;
 using TableTool::TavikFramework.EditorExtended;
 using CSVParser = TableTool::CSVParser;
 using CSVParserOptions = TableTool::CSVParserOptions;
+using CSVWriter = Throwline.Tools.ContentKit.CSVWriter;
 
 namespace Game.Tests.Content;
 

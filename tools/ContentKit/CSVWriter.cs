@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace TavikFramework.EditorExtended;
+namespace Throwline.Tools.ContentKit;
 
 /// <summary>Builds CSV text line by line; lines end with CR LF.</summary>
 public class CSVWriter
