@@ -1,3 +1,4 @@
+using System.Numerics;
 using Assets.Scripts;
 using Assets.Scripts.UI;
 using Engine.Ads;
@@ -86,6 +87,35 @@ public class UISuccessTests : ScreenTestBase
         Assert.Equal(40, Data.TotalGold);
         // Every coin went back to the pool.
         Assert.DoesNotContain(w.Transform.Children, c => c.GameObject.Name.StartsWith("Image", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_coin_burst_leaves_the_reward_figure_readable()
+    {
+        var w = Show();
+        w.SpecialKill(new Figures(50, 0, 0, 0, 40, 125));
+        var figure = (RectTransform)(w.Txt_TeShuGold.IsAlive() && w.Txt_TeShuGold!.GameObject.ActiveInHierarchy ? w.Txt_TeShuGold : w.txtkilltypeReward)!.Transform;
+        var corners = new Vector3[4];
+        int burstFrames = 0;
+        for (int i = 0; i < 120; i++)
+        {
+            Frame();
+            figure.GetWorldCorners(corners);
+            float bottom = MathF.Min(corners[0].Y, corners[1].Y), top = MathF.Max(corners[0].Y, corners[1].Y);
+            float left = MathF.Min(corners[0].X, corners[2].X), right = MathF.Max(corners[0].X, corners[2].X);
+            foreach (var coin in w.Transform.Children.Where(c => c.GameObject.Name.StartsWith("Image", StringComparison.Ordinal) && c.GameObject.ActiveSelf))
+            {
+                if (coin is not RectTransform rt) continue;
+                var c = new Vector3[4];
+                rt.GetWorldCorners(c);
+                float cb = MathF.Min(c[0].Y, c[1].Y), ct = MathF.Max(c[0].Y, c[1].Y), cl = MathF.Min(c[0].X, c[2].X), cr = MathF.Max(c[0].X, c[2].X);
+                bool overlaps = cl < right && cr > left && cb < top && ct > bottom;
+                Assert.False(overlaps, $"frame {i}: a coin ({cl:0.0}..{cr:0.0}, {cb:0.0}..{ct:0.0}) covers the reward figure ({left:0.0}..{right:0.0}, {bottom:0.0}..{top:0.0})");
+                burstFrames++;
+            }
+            if (burstFrames > 0 && i > 90) break;
+        }
+        Assert.True(burstFrames > 0, "no coin burst was seen");
     }
 
     [Theory]

@@ -318,7 +318,8 @@ public class UISuccess : BaseUI
         var coins = new List<GameObject>(num);
         // The spread is in units of a screen ten units high.
         float unit = ScreenUnit();
-        var origin = from.IsAlive() ? from.Position : Vector3.Zero;
+        // The coins burst in the free band under the figure they come from, so the figure stays readable.
+        var origin = from.IsAlive() ? from.Position + DownOfScreen() * (SprayDrop * unit) : Vector3.Zero;
 
         for (int i = 0; i < num; i++)
         {
@@ -365,6 +366,19 @@ public class UISuccess : BaseUI
     private static void Write(Text? t, int value)
     {
         if (t.IsAlive()) t!.Value = value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // How far under its figure (in tenths of the screen's height) the coin burst is centred: clear of
+    // the figure's line and of the burst's own spread, above the claim button.
+    private const float SprayDrop = 0.9f;
+    private readonly Vector3[] _rootCorners = new Vector3[4];
+
+    private Vector3 DownOfScreen()
+    {
+        if (_rootRectTransform == null) return -Vector3.UnitY;
+        _rootRectTransform.GetWorldCorners(_rootCorners);
+        var down = _rootCorners[0] - _rootCorners[1];
+        return down.LengthSquared() > 0f ? Vector3.Normalize(down) : -Vector3.UnitY;
     }
 
     private float ScreenUnit()
