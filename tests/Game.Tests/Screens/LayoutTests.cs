@@ -90,7 +90,7 @@ public sealed class LayoutTests : IDisposable
             StartAt(22); Show(DataModel.UI.UI_MARKET);
             _play!.Click(UIMarket.Instance!.btnMaterl!); Settle();
         });
-        yield return ("victory", () => { StartAt(2); Show(DataModel.UI.UI_SUCCESS); });
+        yield return ("victory", () => { StartAt(2); Show(DataModel.UI.UI_SUCCESS); CoinsLanded(); });
         yield return ("defeat", () => { StartAt(2); Show(DataModel.UI.UI_LOSE); });
         // as a player reaches them, with the level's own state on the screens under them
         yield return ("victory after a throw", () =>
@@ -99,6 +99,7 @@ public sealed class LayoutTests : IDisposable
             _play!.ThrowAtTarget();
             _play.WaitForWindow(DataModel.UI.UI_SUCCESS);
             Settle();
+            CoinsLanded();
         });
         yield return ("defeat after a throw", () =>
         {
@@ -172,6 +173,13 @@ public sealed class LayoutTests : IDisposable
 
     /// <summary>Lets the opening tweens run out.</summary>
     private void Settle() => _play!.Step(120);
+
+    // The victory window is judged at rest: its coins burst under the figures, then fly over the
+    // window into the gold counter, and a coin in flight is an animation, not a place on the layout.
+    private void CoinsLanded() =>
+        _play!.StepUntil(() => UIManager.Instance.GetUIByName(DataModel.UI.UI_SUCCESS) is not { } w
+            || !w.Transform.Children.Any(c => c.GameObject.ActiveSelf && c.GameObject.Name.StartsWith("Image", StringComparison.Ordinal)),
+            "the victory window's coins to land", 600);
 
     /// <summary>
     /// The tutorial's dark cover and its hole (screen pixels) when one is up: the circle round the

@@ -318,8 +318,8 @@ public class UISuccess : BaseUI
         var coins = new List<GameObject>(num);
         // The spread is in units of a screen ten units high.
         float unit = ScreenUnit();
-        // The coins burst in the free band under the figure they come from, so the figure stays readable.
-        var origin = from.IsAlive() ? from.Position + DownOfScreen() * (SprayDrop * unit) : Vector3.Zero;
+        // The coins burst in the free band under the figures, so the reward they count stays readable.
+        var origin = from.IsAlive() ? BurstCentre(from.Position) : Vector3.Zero;
 
         for (int i = 0; i < num; i++)
         {
@@ -368,18 +368,12 @@ public class UISuccess : BaseUI
         if (t.IsAlive()) t!.Value = value.ToString(CultureInfo.InvariantCulture);
     }
 
-    // How far under its figure (in tenths of the screen's height) the coin burst is centred: clear of
-    // the figure's line and of the burst's own spread, above the claim button.
-    private const float SprayDrop = 0.9f;
-    private readonly Vector3[] _rootCorners = new Vector3[4];
+    // The burst sits in the band between the figures and the claim button, below the lines under the
+    // reward figure: this share of the way from the figure to the button.
+    private const float BurstWay = 0.45f;
 
-    private Vector3 DownOfScreen()
-    {
-        if (_rootRectTransform == null) return -Vector3.UnitY;
-        _rootRectTransform.GetWorldCorners(_rootCorners);
-        var down = _rootCorners[0] - _rootCorners[1];
-        return down.LengthSquared() > 0f ? Vector3.Normalize(down) : -Vector3.UnitY;
-    }
+    private Vector3 BurstCentre(Vector3 figure) =>
+        btnGet.IsAlive() ? Vector3.Lerp(figure, btnGet!.Transform.Position, BurstWay) : figure;
 
     private float ScreenUnit()
     {
