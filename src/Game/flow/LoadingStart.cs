@@ -175,6 +175,10 @@ public class LoadingStart : Behaviour
     private static void PrewarmFirstLevel(string? levelPrefab)
     {
         if (!string.IsNullOrEmpty(levelPrefab)) GpuPrewarm.Template(levelPrefab);
+        // The player controller's install puts the skin and the weapon in hand in the same frame.
+        var rows = DataModel.Instance.WeaponsConfigs;
+        foreach (int row in new[] { DataModel.Instance.CurSkin, DataModel.Instance.CurWeapon })
+            if (rows != null && row >= 0 && row < rows.Count) GpuPrewarm.Template(rows[row].Prefab);
         GpuPrewarm.Template(DataModel.UI.UI_SUCCESS);
     }
 
