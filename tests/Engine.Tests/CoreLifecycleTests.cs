@@ -29,6 +29,50 @@ public class CoreLifecycleTests : EngineTestBase
 {
     public CoreLifecycleTests() => Recorder.Log = new CallLog();
 
+    private sealed class LateOnly : Behaviour
+    {
+        protected internal override void LateUpdate() => Recorder.Log.Add("late.LateUpdate");
+    }
+
+    // Switches other behaviours from its Update, to see what the same frame's walk does with them.
+    private sealed class Switcher : Behaviour
+    {
+        public Behaviour? Off, On;
+        protected internal override void Update()
+        {
+            Recorder.Log.Add("s.Update");
+            if (Off != null) Off.Enabled = false;
+            if (On != null) On.Enabled = true;
+            Off = On = null;
+        }
+    }
+
+    [Fact]
+    public void Each_callback_runs_in_enable_order_and_a_change_mid_walk_counts_from_the_next_walk()
+    {
+        var go = new GameObject("a");
+        var a = go.AddComponent<Recorder>(); a.Id = "a";
+        go.AddComponent<LateOnly>();
+        var s = go.AddComponent<Switcher>();
+        var b = go.AddComponent<Recorder>(); b.Id = "b";
+        var c = go.AddComponent<Recorder>(); c.Id = "c";
+        c.Enabled = false;
+        Frame();
+
+        // a re-enabled goes to the end; b switched off by s before its turn is skipped;
+        // c switched on mid-Update starts before the next walk, not in this one
+        a.Enabled = false; a.Enabled = true;
+        s.Off = b; s.On = c;
+        Recorder.Log.Lines.Clear();
+        Frame();
+        Assert.Equal(new[] { "s.Update", "b.OnDisable", "c.OnEnable", "a.Update", "late.LateUpdate", "a.LateUpdate" },
+            Recorder.Log.Lines.Where(l => !l.EndsWith("FixedUpdate")));
+        Recorder.Log.Lines.Clear();
+        Frame();
+        Assert.Equal(new[] { "c.Start", "s.Update", "a.Update", "c.Update", "late.LateUpdate", "a.LateUpdate", "c.LateUpdate" },
+            Recorder.Log.Lines.Where(l => !l.EndsWith("FixedUpdate")));
+    }
+
     [Fact]
     public void Callbacks_follow_the_frame_order()
     {

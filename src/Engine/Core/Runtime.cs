@@ -24,6 +24,11 @@ public enum FramePhase
 public static class Runtime
 {
     private static readonly List<Behaviour> _active = new();      // OnEnable ran
+    // The active behaviours that override each per-frame callback, in the same order as _active,
+    // so a frame walks only those instead of every live behaviour.
+    private static readonly List<Behaviour> _fixedUpdates = new();
+    private static readonly List<Behaviour> _updates = new();
+    private static readonly List<Behaviour> _lateUpdates = new();
     private static readonly List<Behaviour> _pendingStart = new();
     private static readonly List<EngineObject> _destroyQueue = new();
     private static readonly Dictionary<FramePhase, List<Action>> _systems = new();
@@ -87,7 +92,7 @@ public static class Runtime
             InFixedStep = true;
             try
             {
-                Dispatch(CallbackMask.FixedUpdate);
+                Dispatch(_fixedUpdates, CallbackMask.FixedUpdate);
                 RunSystems(FramePhase.FixedStep);
             }
             finally { InFixedStep = false; }
@@ -96,7 +101,7 @@ public static class Runtime
 
         // 3. Update
         RunPendingStarts();
-        Dispatch(CallbackMask.Update);
+        Dispatch(_updates, CallbackMask.Update);
 
         // 4. routines, and scene/resource loads finishing
         Coroutines.ResumeFrame();
@@ -106,7 +111,7 @@ public static class Runtime
         RunSystems(FramePhase.Tweens);
 
         // 6. LateUpdate
-        Dispatch(CallbackMask.LateUpdate);
+        Dispatch(_lateUpdates, CallbackMask.LateUpdate);
         RunSystems(FramePhase.PreRender);
 
         // 7. render
@@ -123,7 +128,7 @@ public static class Runtime
     /// <summary>Tells every behaviour the app quits (OnApplicationQuit).</summary>
     public static void Quit()
     {
-        Dispatch(CallbackMask.Quit);
+        Dispatch(_active, CallbackMask.Quit);
     }
 
     private static void CheckPause()
@@ -147,7 +152,7 @@ public static class Runtime
     /// <summary>Sends pause or resume to every active behaviour (also used by hosts and tests).</summary>
     public static void DispatchPause(bool paused)
     {
-        int n = Snapshot();
+        int n = Snapshot(_active);
         for (int i = 0; i < n; i++)
         {
             var b = _iter[i];
@@ -159,7 +164,7 @@ public static class Runtime
 
     private static void DispatchFocus(bool focused)
     {
-        int n = Snapshot();
+        int n = Snapshot(_active);
         for (int i = 0; i < n; i++)
         {
             var b = _iter[i];
@@ -169,17 +174,17 @@ public static class Runtime
         Array.Clear(_iter, 0, n);
     }
 
-    private static int Snapshot()
+    private static int Snapshot(List<Behaviour> list)
     {
-        int n = _active.Count;
+        int n = list.Count;
         if (_iter.Length < n) _iter = new Behaviour[Math.Max(n, _iter.Length * 2)];
-        _active.CopyTo(_iter);
+        list.CopyTo(_iter);
         return n;
     }
 
-    private static void Dispatch(CallbackMask which)
+    private static void Dispatch(List<Behaviour> list, CallbackMask which)
     {
-        int n = Snapshot();
+        int n = Snapshot(list);
         for (int i = 0; i < n; i++)
         {
             var b = _iter[i];
@@ -286,6 +291,10 @@ public static class Runtime
         b.EnabledCalled = true;
         b.RegistryIndex = _active.Count;
         _active.Add(b);
+        var mask = b.Callbacks;
+        if ((mask & CallbackMask.FixedUpdate) != 0) _fixedUpdates.Add(b);
+        if ((mask & CallbackMask.Update) != 0) _updates.Add(b);
+        if ((mask & CallbackMask.LateUpdate) != 0) _lateUpdates.Add(b);
         if (!b.Started) _pendingStart.Add(b);
         Invoke(b, static (x, _) => x.OnEnable(), 0);
     }
@@ -305,6 +314,10 @@ public static class Runtime
         _active.RemoveAt(i);
         for (int k = i; k < _active.Count; k++) _active[k].RegistryIndex = k;
         b.RegistryIndex = -1;
+        var mask = b.Callbacks;
+        if ((mask & CallbackMask.FixedUpdate) != 0) _fixedUpdates.Remove(b);
+        if ((mask & CallbackMask.Update) != 0) _updates.Remove(b);
+        if ((mask & CallbackMask.LateUpdate) != 0) _lateUpdates.Remove(b);
     }
 
     /// <summary>Re-evaluates enable state for a subtree after activation, parenting or scene changes.</summary>
@@ -399,6 +412,9 @@ public static class Runtime
             try { h(); } catch (Exception e) { Log.Error($"reset hook failed: {e.Message}"); }
         }
         _active.Clear();
+        _fixedUpdates.Clear();
+        _updates.Clear();
+        _lateUpdates.Clear();
         _pendingStart.Clear();
         _destroyQueue.Clear();
         _systems.Clear();
