@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Rendering;
 using Engine.Storage;
 using Engine.UI;
+using TavikFramework.Mono;
 using static TavikFramework.Mono.UIWidgets;
 
 namespace Assets.Scripts;
@@ -20,19 +21,17 @@ public sealed class StoreNotice : Behaviour
     internal const string TextName = "Text_StoreNotice";
     internal const float ShowSeconds = 10f;
     internal const float FadeSeconds = 1.5f;
-    // Above every window, the loading screen included.
-    private const int SortingOrder = 20;
     private const float BandHeight = 320f;
 
-    private GameObject? _band;
-    private CanvasGroup? _group;
-    private Text? _text;
-    private float _left;
+    private NoticeBand? _band;
+    private NoticeBand Band => _band ??= new NoticeBand(Transform, TextName,
+        new Vector2(0f, 1f), Vector2.One, new Vector2(0f, BandHeight), new Vector2(0.5f, 1f),
+        new Color(0.35f, 0.08f, 0.06f, 0.88f), new Vector2(-60f, -30f), 30, ShowSeconds, FadeSeconds);
     private string? _toldError;
     private string? _toldAside;
 
     /// <summary>The text on screen now; null while nothing shows.</summary>
-    internal string? Showing => _band.IsAlive() && _band!.ActiveSelf ? _text?.Value : null;
+    internal string? Showing => _band?.Showing;
 
     /// <summary>
     /// Puts the notice under the window root (which lives through scene changes) and shows it at
@@ -54,10 +53,7 @@ public sealed class StoreNotice : Behaviour
     protected override void Update()
     {
         Check();
-        if (_left <= 0f) return;
-        _left -= Time.UnscaledDeltaTime;
-        if (_group.IsAlive()) _group!.Alpha = Math.Clamp(_left / FadeSeconds, 0f, 1f);
-        if (_left <= 0f && _band.IsAlive()) _band!.SetActive(false);
+        _band?.Tick();
     }
 
     /// <summary>Shows the notice when the store has something new to tell.</summary>
@@ -88,31 +84,7 @@ public sealed class StoreNotice : Behaviour
         return parts.Count == 0 ? null : string.Join("\n\n", parts);
     }
 
-    private void Show(string message)
-    {
-        if (!_band.IsAlive()) Build();
-        _text!.Value = message;
-        _group!.Alpha = 1f;
-        _band!.SetActive(true);
-        _left = ShowSeconds + FadeSeconds;
-    }
-
-    private void Build()
-    {
-        _band = new GameObject("Band", Transform);
-        Place(_band, new Vector2(0f, 1f), Vector2.One, new Vector2(0f, BandHeight), pivot: new Vector2(0.5f, 1f));
-        var canvas = _band.AddComponent<Canvas>();
-        canvas.OverrideSorting = true;
-        canvas.SortingOrder = SortingOrder;
-        _group = _band.AddComponent<CanvasGroup>();
-        _group.Interactable = false;
-        _group.BlocksRaycasts = false; // never in the way of a throw or a button
-        var shade = _band.AddComponent<Image>();
-        shade.Color = new Color(0.35f, 0.08f, 0.06f, 0.88f);
-        shade.RaycastTarget = false;
-
-        _text = AddMessageText(_band.Transform, TextName, new Vector2(-60f, -30f), 30);
-    }
+    private void Show(string message) => Band.Show(message);
 
     private const string CanvasRootName = "Canvas_Root";
 }

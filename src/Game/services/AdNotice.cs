@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
+using TavikFramework.Mono;
 using static TavikFramework.Mono.UIWidgets;
 
 namespace Assets.Scripts;
@@ -17,18 +18,16 @@ public sealed class AdNotice : Behaviour
     internal const string TextName = "Text_AdNotice";
     internal const float ShowSeconds = 2f;
     internal const float FadeSeconds = 0.5f;
-    // Above every window, like the store notice.
-    private const int SortingOrder = 20;
     private const float BandHeight = 150f;
     private const string CanvasRootName = "Canvas_Root";
 
-    private GameObject? _band;
-    private CanvasGroup? _group;
-    private Text? _text;
-    private float _left;
+    private NoticeBand? _band;
+    private NoticeBand Band => _band ??= new NoticeBand(Transform, TextName,
+        new Vector2(0.08f, 0.2f), new Vector2(0.92f, 0.2f), new Vector2(0f, BandHeight), null,
+        new Color(0.1f, 0.1f, 0.12f, 0.85f), new Vector2(-40f, -20f), 40, ShowSeconds, FadeSeconds);
 
     /// <summary>The text on screen now; null while nothing shows.</summary>
-    internal string? Showing => _band.IsAlive() && _band!.ActiveSelf ? _text?.Value : null;
+    internal string? Showing => _band?.Showing;
 
     /// <summary>Shows <paramref name="message"/> for a moment; without a window root there is nowhere to say it.</summary>
     public static void Tell(string message)
@@ -52,37 +51,7 @@ public sealed class AdNotice : Behaviour
         return go.AddComponent<AdNotice>();
     }
 
-    protected override void Update()
-    {
-        if (_left <= 0f) return;
-        // Real time: the game may be slowed or stopped while the player reads it.
-        _left -= Time.UnscaledDeltaTime;
-        if (_group.IsAlive()) _group!.Alpha = Math.Clamp(_left / FadeSeconds, 0f, 1f);
-        if (_left <= 0f && _band.IsAlive()) _band!.SetActive(false);
-    }
+    protected override void Update() => _band?.Tick();
 
-    private void Show(string message)
-    {
-        if (!_band.IsAlive()) Build();
-        _text!.Value = message;
-        _group!.Alpha = 1f;
-        _band!.SetActive(true);
-        _left = ShowSeconds + FadeSeconds;
-    }
-
-    private void Build()
-    {
-        _band = new GameObject("Band", Transform);
-        Place(_band, new Vector2(0.08f, 0.2f), new Vector2(0.92f, 0.2f), new Vector2(0f, BandHeight));
-        var canvas = _band.AddComponent<Canvas>();
-        canvas.OverrideSorting = true;
-        canvas.SortingOrder = SortingOrder;
-        _group = _band.AddComponent<CanvasGroup>();
-        _group.Interactable = false;
-        _group.BlocksRaycasts = false;
-        var shade = _band.AddComponent<Image>();
-        shade.Color = new Color(0.1f, 0.1f, 0.12f, 0.85f);
-        shade.RaycastTarget = false;
-        _text = AddMessageText(_band.Transform, TextName, new Vector2(-40f, -20f), 40);
-    }
+    private void Show(string message) => Band.Show(message);
 }
