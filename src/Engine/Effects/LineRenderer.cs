@@ -18,10 +18,7 @@ public sealed class LineRenderer : Behaviour, IDrawSource
 
     private Vector3[] _points = Array.Empty<Vector3>();
     private int _count;
-    private Mesh? _mesh;
-    private Vector3[] _verts = Array.Empty<Vector3>(), _normals = Array.Empty<Vector3>();
-    private Vector2[] _uvs = Array.Empty<Vector2>();
-    private Color[] _colors = Array.Empty<Color>();
+    private readonly StripMesh _strip = new("Line", bothWindings: true);
 
     /// <summary>Most points the line takes; more are dropped from the end.</summary>
     public int Capacity => _points.Length;
@@ -57,71 +54,32 @@ public sealed class LineRenderer : Behaviour, IDrawSource
     protected internal override void OnDestroy()
     {
         RenderPipeline.RemoveDrawSource(this);
-        if (_mesh.IsAlive()) DestroyImmediate(_mesh);
+        _strip.Destroy();
     }
 
     void IDrawSource.CollectDrawItems(Camera camera, List<DrawItem> opaque, List<DrawItem> transparent)
     {
         if (!IsActiveAndEnabled || _count < 2) return;
         if ((camera.CullingMask & (1 << (GameObject.Layer & 31))) == 0) return;
-        EnsureMesh();
+        _strip.Ensure(_points.Length);
         var eye = camera.Transform.Position;
         float w = width * 0.5f;
         int last = _count - 1;
         for (int i = 0; i <= last; i++)
         {
-            var p = _points[i];
             var along = _points[Math.Min(i + 1, last)] - _points[Math.Max(i - 1, 0)];
             if (along.LengthSquared() < 1e-12f) along = Vector3.UnitZ;
-            var side = Vector3.Cross(along, eye - p);
-            float sl = side.Length();
-            side = sl > 1e-6f ? side / sl : Vector3.UnitX;
-            int v = i * 2;
-            _verts[v] = p - side * w;
-            _verts[v + 1] = p + side * w;
-            var toEye = eye - p;
-            _normals[v] = _normals[v + 1] = toEye.LengthSquared() > 1e-12f ? Vector3.Normalize(toEye) : Vector3.UnitY;
-            _colors[v] = _colors[v + 1] = color;
-            float u = i / (float)last;
-            _uvs[v] = new Vector2(u, 0f);
-            _uvs[v + 1] = new Vector2(u, 1f);
+            _strip.Set(i, _points[i], along, eye, w, color, i / (float)last);
         }
         // Unused points collapse onto the last one: no stray triangles.
-        for (int v = _count * 2; v < _verts.Length; v++) _verts[v] = _verts[last * 2 + (v & 1)];
-        _mesh!.MarkChanged();
+        _strip.CollapseFrom(_count, last);
+        _strip.Changed();
         var mat = material.IsAlive() ? material! : TrailRenderer.DefaultMaterial;
         var mid = _points[last / 2];
         (mat.IsTransparent ? transparent : opaque).Add(new DrawItem
         {
-            Renderer = this, Mesh = _mesh, Material = mat, LocalToWorld = Matrix4x4.Identity,
+            Renderer = this, Mesh = _strip.Mesh!, Material = mat, LocalToWorld = Matrix4x4.Identity,
             DistanceSq = Vector3.DistanceSquared(mid, eye),
         });
-    }
-
-    private void EnsureMesh()
-    {
-        int cap = _points.Length;
-        if (_mesh.IsAlive() && _verts.Length == cap * 2) return;
-        _verts = new Vector3[cap * 2];
-        _normals = new Vector3[cap * 2];
-        _uvs = new Vector2[cap * 2];
-        _colors = new Color[cap * 2];
-        var tris = new int[(cap - 1) * 12];
-        for (int i = 0; i < cap - 1; i++)
-        {
-            int bl = i * 2, br = i * 2 + 1, tl = i * 2 + 2, tr = i * 2 + 3, t = i * 12;
-            // Both windings, so the strip shows whichever way the side vector turned out.
-            tris[t] = bl; tris[t + 1] = tr; tris[t + 2] = br;
-            tris[t + 3] = bl; tris[t + 4] = tl; tris[t + 5] = tr;
-            tris[t + 6] = bl; tris[t + 7] = br; tris[t + 8] = tr;
-            tris[t + 9] = bl; tris[t + 10] = tr; tris[t + 11] = tl;
-        }
-        if (!_mesh.IsAlive()) _mesh = new Mesh("Line") { HideFlags = HideFlags.DontSave };
-        _mesh!.Clear();
-        _mesh.Vertices = _verts;
-        _mesh.Normals = _normals;
-        _mesh.UV = _uvs;
-        _mesh.Colors = _colors;
-        _mesh.Triangles = tris;
     }
 }

@@ -31,10 +31,7 @@ public sealed class TrailRenderer : Behaviour, IDrawSource
     private int _head, _count; // ring: _head is the oldest
     private float _clock;
 
-    private Mesh? _mesh;
-    private Vector3[] _verts = Array.Empty<Vector3>(), _normals = Array.Empty<Vector3>();
-    private Vector2[] _uvs = Array.Empty<Vector2>();
-    private Color[] _colors = Array.Empty<Color>();
+    private readonly StripMesh _strip = new("Trail", bothWindings: false);
     private int _vertsUsed;
 
     public float Time { get => time; set => time = value; }
@@ -62,7 +59,7 @@ public sealed class TrailRenderer : Behaviour, IDrawSource
     protected internal override void OnDestroy()
     {
         RenderPipeline.RemoveDrawSource(this);
-        if (_mesh.IsAlive()) DestroyImmediate(_mesh);
+        _strip.Destroy();
     }
 
     private void EnsureCapacity()
@@ -117,7 +114,7 @@ public sealed class TrailRenderer : Behaviour, IDrawSource
         bool live = emitting;
         int n = _count + (live ? 1 : 0);
         if (n < 2) return;
-        EnsureMesh();
+        if (_strip.Ensure(_pos.Length + 1)) _vertsUsed = _strip.VertexCount;
         var eye = camera.Transform.Position;
         float keep = Math.Max(time, 1e-4f);
         var head = Transform.Position;
@@ -132,30 +129,21 @@ public sealed class TrailRenderer : Behaviour, IDrawSource
                 int slot = (_head + k) % _pos.Length;
                 p = _pos[slot]; age = _clock - _born[slot];
             }
-            Vector3 prev = i > 0 ? _verts[(i - 1) * 2] * 0.5f + _verts[(i - 1) * 2 + 1] * 0.5f : p;
+            Vector3 prev = i > 0 ? _strip.Centre(i - 1) : p;
             Vector3 next = i + 1 < n ? PointAt(i + 1, live, head) : p;
             var along = i == 0 ? p - next : prev - next;
             if (along.LengthSquared() < 1e-12f) along = Vector3.UnitY;
-            var side = Vector3.Cross(along, eye - p);
-            float sl = side.Length();
-            side = sl > 1e-6f ? side / sl : Vector3.UnitX;
             float f = Math.Clamp(age / keep, 0f, 1f);
             float w = (startWidth + (endWidth - startWidth) * f) * 0.5f;
-            var c = Color.Lerp(startColor, endColor, f);
-            int v = i * 2;
-            _verts[v] = p - side * w; _verts[v + 1] = p + side * w;
-            var nrm = Vector3.Normalize(eye - p);
-            _normals[v] = _normals[v + 1] = nrm;
-            _colors[v] = _colors[v + 1] = c;
-            _uvs[v] = new Vector2(f, 0f); _uvs[v + 1] = new Vector2(f, 1f);
+            _strip.Set(i, p, along, eye, w, Color.Lerp(startColor, endColor, f), f);
         }
-        for (int v = n * 2; v < _vertsUsed; v++) _verts[v] = Vector3.Zero;
+        _strip.ZeroFrom(n * 2, _vertsUsed);
         _vertsUsed = n * 2;
-        _mesh!.MarkChanged();
+        _strip.Changed();
         var mat = material.IsAlive() ? material! : DefaultMaterial;
         (mat.IsTransparent ? transparent : opaque).Add(new DrawItem
         {
-            Renderer = this, Mesh = _mesh, Material = mat, LocalToWorld = Matrix4x4.Identity,
+            Renderer = this, Mesh = _strip.Mesh!, Material = mat, LocalToWorld = Matrix4x4.Identity,
             DistanceSq = Vector3.DistanceSquared(head, eye),
         });
     }
@@ -165,30 +153,5 @@ public sealed class TrailRenderer : Behaviour, IDrawSource
         if (live && i == 0) return head;
         int k = _count - 1 - (live ? i - 1 : i);
         return _pos[(_head + k) % _pos.Length];
-    }
-
-    private void EnsureMesh()
-    {
-        int cap = _pos.Length + 1;
-        if (_mesh.IsAlive() && _verts.Length == cap * 2) return;
-        _verts = new Vector3[cap * 2];
-        _normals = new Vector3[cap * 2];
-        _uvs = new Vector2[cap * 2];
-        _colors = new Color[cap * 2];
-        var tris = new int[(cap - 1) * 6];
-        for (int i = 0; i < cap - 1; i++)
-        {
-            int bl = i * 2, br = i * 2 + 1, tl = i * 2 + 2, tr = i * 2 + 3, t = i * 6;
-            tris[t] = bl; tris[t + 1] = tr; tris[t + 2] = br;
-            tris[t + 3] = bl; tris[t + 4] = tl; tris[t + 5] = tr;
-        }
-        if (!_mesh.IsAlive()) _mesh = new Mesh("Trail") { HideFlags = HideFlags.DontSave };
-        _mesh!.Clear();
-        _mesh.Vertices = _verts;
-        _mesh.Normals = _normals;
-        _mesh.UV = _uvs;
-        _mesh.Colors = _colors;
-        _mesh.Triangles = tris;
-        _vertsUsed = _verts.Length;
     }
 }
