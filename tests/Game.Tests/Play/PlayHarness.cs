@@ -1,3 +1,4 @@
+using Engine.Storage;
 using System.Numerics;
 using Assets.Scripts;
 using Assets.Scripts.Play;
@@ -25,9 +26,27 @@ public sealed class PlayHarness : IDisposable
     private long _launchedAt;
 
     public PlayHarness(int seed = 4242, string? dataDir = null)
+        : this(seed, dataDir ?? NewDataDir(), ownsDir: dataDir == null) { }
+
+    private PlayHarness(int seed, string dataDir, bool ownsDir)
     {
-        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "throwline-tests", "play-" + Guid.NewGuid().ToString("N"));
-        _play = new PlayDriver(seed, DataDir, ownsDir: dataDir == null);
+        DataDir = dataDir;
+        _play = new PlayDriver(seed, DataDir, ownsDir);
+    }
+
+    private static string NewDataDir() => Path.Combine(Path.GetTempPath(), "throwline-tests", "play-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>
+    /// Boots on a scratch store that <paramref name="prepare"/> has written first (the store is open
+    /// while it runs), as a returning player's saved progress; the store goes with the harness.
+    /// </summary>
+    public static PlayHarness OnStore(Action prepare, int seed = 4242)
+    {
+        var dir = NewDataDir();
+        PlayerPrefs.Open(dir);
+        try { prepare(); }
+        finally { PlayerPrefs.Close(); }
+        return new PlayHarness(seed, dir, ownsDir: true);
     }
 
     public DataModel Model => DataModel.Instance;

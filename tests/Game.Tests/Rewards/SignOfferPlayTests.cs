@@ -10,24 +10,19 @@ namespace Game.Tests.Rewards;
 [Collection("engine")]
 public sealed class SignOfferPlayTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "throwline-tests", "sign-" + Guid.NewGuid().ToString("N"));
     private readonly PlayHarness _play;
 
     public SignOfferPlayTests()
     {
         // a player in the first chapter with the tutorial behind them
-        PlayerPrefs.Open(_dir);
-        PlayerPrefs.SetInt("CurrentLevel", 7);
-        PlayerPrefs.SetString("OverNewPlayerStage", "1-2-3-4-5-6");
-        PlayerPrefs.Close();
-        _play = new PlayHarness(dataDir: _dir);
+        _play = PlayHarness.OnStore(() =>
+        {
+            PlayerPrefs.SetInt("CurrentLevel", 7);
+            PlayerPrefs.SetString("OverNewPlayerStage", "1-2-3-4-5-6");
+        });
     }
 
-    public void Dispose()
-    {
-        _play.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _play.Dispose();
 
     // The harness starts on a day whose calendar was seen; the local date moves on by one.
     private static void NextDay()

@@ -10,25 +10,20 @@ namespace Game.Tests.Screens;
 [Collection("engine")]
 public sealed class MarketPlayTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "throwline-tests", "market-" + Guid.NewGuid().ToString("N"));
     private readonly PlayHarness _play;
 
     public MarketPlayTests()
     {
         // A player entering the second chapter with some gold and the tutorial behind them.
-        PlayerPrefs.Open(_dir);
-        PlayerPrefs.SetInt("CurrentLevel", 21);
-        PlayerPrefs.SetInt("TotalGold", 400);
-        PlayerPrefs.SetString("OverNewPlayerStage", "1-2-3-4-5-6");
-        PlayerPrefs.Close();
-        _play = new PlayHarness(dataDir: _dir);
+        _play = PlayHarness.OnStore(() =>
+        {
+            PlayerPrefs.SetInt("CurrentLevel", 21);
+            PlayerPrefs.SetInt("TotalGold", 400);
+            PlayerPrefs.SetString("OverNewPlayerStage", "1-2-3-4-5-6");
+        });
     }
 
-    public void Dispose()
-    {
-        _play.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _play.Dispose();
 
     private UIMarket OpenFromStore()
     {
