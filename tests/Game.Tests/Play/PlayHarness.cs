@@ -1,9 +1,9 @@
-using Engine.Storage;
 using System.Numerics;
 using Assets.Scripts;
 using Assets.Scripts.Play;
 using Engine.Core;
 using Engine.Hosting;
+using Engine.Storage;
 using Engine.UI;
 using Xunit.Sdk;
 
