@@ -31,6 +31,8 @@ public sealed class AppOptions
     public int? Jobs { get; private set; }
     /// <summary>The one throw to play in each solved row instead of a search (--drag DX,HOLD).</summary>
     public (int Dx, int Hold)? Drag { get; private set; }
+    /// <summary>--write-hints: with --solve, write the winning drags into the hint table of the content folder.</summary>
+    public bool WriteHints { get; private set; }
     /// <summary>--solve-worker: solve rows read from standard input for a --solve --jobs parent.</summary>
     public bool SolveWorker { get; private set; }
     /// <summary>A file to write per-frame times to (--frame-times FILE); null for none.</summary>
@@ -72,6 +74,9 @@ public sealed class AppOptions
                              fewer than the cores; 1 plays them all in this process)
           --drag DX,HOLD     with --solve: throw only this drag in each row (no search) and
                              print its outcome and a hash of the body poses at its end
+          --write-hints      with --solve: write each row's winning drag into the hint table
+                             (csv/Hint.csv and its spreadsheet) of the nearest content
+                             folder at or above the current one; rows not given are kept
           --solve-worker     used by --solve --jobs: play the rows given on standard input,
                              one report line each
           --autoplay N       a bot plays N levels in a row through the real screens (now
@@ -101,6 +106,7 @@ public sealed class AppOptions
           Throwline --lang en
           Throwline --headless --frames 600 --data-dir /tmp/throwline-test
           Throwline --reset-progress --data-dir ~/throwline-demo --yes
+          Throwline --solve --write-hints --jobs 14
         """;
 
     /// <summary>Window sizes the command line accepts; the window itself is further held to the screen.</summary>
@@ -203,6 +209,7 @@ public sealed class AppOptions
                         throw new ArgumentException($"--drag takes DX,HOLD in whole screen pixels and frames (e.g. -84,20), not \"{drag}\"");
                     o.Drag = (dx, hold);
                     break;
+                case "--write-hints": o.WriteHints = true; break;
                 case "--solve-worker": o.SolveWorker = true; break;
                 case "--autoplay": o.Autoplay = Int(1); break;
                 case "--frame-times": o.FrameTimes = PathValue(); break;
@@ -239,6 +246,8 @@ public sealed class AppOptions
         if (o.Yes && !o.ResetProgress) throw new ArgumentException("--yes only goes with --reset-progress");
         if (o.Jobs != null && o.SolveRows == null) throw new ArgumentException("--jobs only goes with --solve");
         if (o.Drag != null && o.SolveRows == null) throw new ArgumentException("--drag only goes with --solve");
+        if (o.WriteHints && o.SolveRows == null) throw new ArgumentException("--write-hints only goes with --solve");
+        if (o.WriteHints && o.Drag != null) throw new ArgumentException("--write-hints needs the search; drop --drag");
         if (o.Drag != null && o.Jobs != null) throw new ArgumentException("--drag plays in one process; drop --jobs");
         return o;
     }

@@ -41,9 +41,15 @@ public static class Program
         if (options.SolveRows is { } solveRows)
         {
             int seed = options.Seed ?? 1;
+            string? hints = null;
+            if (options.WriteHints)
+            {
+                hints = Solver.HintTable.Destination(out var why);
+                if (hints == null) return Usage("--write-hints: " + why);
+            }
             return options.Drag is { } drag
                 ? Solver.SolveCommand.RunDrag(solveRows, new Solver.Drag(drag.Dx, drag.Hold), seed, Console.Out)
-                : Solver.SolveCommand.Run(solveRows, Solver.SearchPlan.Full, seed, options.Jobs ?? Solver.SolveCommand.DefaultJobs, Console.Out);
+                : Solver.SolveCommand.Run(solveRows, Solver.SearchPlan.Full, seed, options.Jobs ?? Solver.SolveCommand.DefaultJobs, Console.Out, hints);
         }
 
         // Files the session writes are checked before it starts, not found wanting at its end.

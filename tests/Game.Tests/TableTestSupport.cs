@@ -20,7 +20,7 @@ public abstract class TableTestBase : GameTestBase
 
     protected void WriteTable(string name, string text) => File.WriteAllText(Path.Combine(CsvFolder, name), text);
 
-    /// <summary>The seven shipped tables into this test's data folder.</summary>
+    /// <summary>The shipped tables into this test's data folder.</summary>
     protected void CopyShippedTables()
     {
         foreach (var f in Directory.GetFiles(RepoPaths.ShippedCsv, "*.csv")) File.Copy(f, Path.Combine(CsvFolder, Path.GetFileName(f)), overwrite: true);

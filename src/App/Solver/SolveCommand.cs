@@ -11,7 +11,8 @@ public static class SolveCommand
     public static int DefaultJobs => Math.Max(1, Environment.ProcessorCount - 1);
 
     /// <summary>0 when every row is winnable, 1 otherwise, 2 for a row the table does not have.</summary>
-    public static int Run(IReadOnlyList<int> rows, SearchPlan plan, int seed, int jobs, TextWriter output)
+    /// <remarks>With <paramref name="hints"/> (a content folder) the winning drags go into its hint table.</remarks>
+    public static int Run(IReadOnlyList<int> rows, SearchPlan plan, int seed, int jobs, TextWriter output, string? hints = null)
     {
         bool logWas = Log.Enabled;
         Log.Enabled = false; // the game's own chatter would bury the table
@@ -42,6 +43,15 @@ public static class SolveCommand
             output.Write(DragSearch.Table(reports));
             string where = processes == 1 ? "" : $", {processes} processes";
             output.WriteLine($"{reports.Sum(r => r.Tried)} throws, {frames} frames in {clock.Elapsed.TotalSeconds:0.0} s (seed {seed}{where}; share = winning part of the even grid)");
+            if (hints != null)
+            {
+                if (HintTable.Update(hints, Application.ContentRoot, reports) is { } refused)
+                {
+                    Console.Error.WriteLine($"Throwline: --write-hints: {refused}");
+                    return 1;
+                }
+                output.WriteLine($"wrote {reports.Count} hint{(reports.Count == 1 ? "" : "s")} to {HintTable.CsvPath(hints)} and {HintTable.XlsxPath(hints)}");
+            }
             return reports.All(r => r.Winnable) ? 0 : 1;
         }
         finally { Log.Enabled = logWas; }

@@ -216,6 +216,7 @@ public class GameManager : SingletonMono<GameManager>
         }
 
         StatisticManager.Instance.DOT(string.Format(CultureInfo.InvariantCulture, "level_enter_{0}", Model.CurrentLevel));
+        Model.EnterHintPlace();
         var info = Model.CurrentLevelInfo;
         if (info == null) return; // no table: RangeLevel has said why
 

@@ -92,6 +92,7 @@ public partial class PlayerController
         if (_recordedEndPointVelocity < 0f) isSwitch = 2;
 
         route.DrawCurve();
+        DrawHintGhost(route);
     }
 
     // The first drawn line of a throw starts its charge from empty (every bonus throw charges anew);

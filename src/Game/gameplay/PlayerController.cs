@@ -234,6 +234,7 @@ public partial class PlayerController : SingletonMono<PlayerController>, IManage
         if (ui.IsAlive()) ui!.ismousdowm = false;
         ThorwAnimation();
         route.HideRouteLine();
+        HideHintGhost();
         After(showTime, Play);
         _isAwardPlay = true;
         _B_awardIsPlay = true;

@@ -20,6 +20,8 @@ public partial class DataModel
         player.SuccessAnimation();
         var main = UIMain.Instance.IsAlive() ? UIMain.Instance : null;
         if (main?.text_Kill_Boss.IsAlive() == true) main.text_Kill_Boss!.GameObject.SetActive(false);
+        ClearLosses();
+        HintPaidHere = false;
         ShowOutcomeWindow(UI.UI_SUCCESS);
         losepop = _stauts.second;
         if (player.IsRewardScenes || main == null) return;
@@ -41,6 +43,9 @@ public partial class DataModel
         player.TempKeyNum = 0;
         var main = UIMain.Instance.IsAlive() ? UIMain.Instance : null;
         if (main?.speed.IsAlive() == true) main.speed!.GameObject.SetActive(false);
+        // the defeat window reads the count: it offers the hint from the third loss in a row
+        if (!player.IsRewardScenes) CountLoss();
+        HintPaidHere = false;
         ShowOutcomeWindow(UI.UI_LOSE);
         losepop = _stauts.second;
         SourcesManager.Instance.ClearAll();

@@ -15,6 +15,7 @@ public partial class DataModel
     private const string LANGUAGE_CSV = "csv/LanguageConfig.csv";
     private const string WEAPON_BUFFER_CSV = "csv/WeaponBuffer.csv";
     private const string NEW_PLAYER_CSV = "csv/NewPlayerConfigs.csv";
+    private const string HINT_CSV = "csv/Hint.csv";
 
     private static bool _levelConfigInit;
     // A field initializer, not a static constructor, so the other half of the class stays free to
@@ -37,7 +38,7 @@ public partial class DataModel
     public List<WeaponBuffer>? WeaponBufferConfigs { get; set; }
     public List<NewPlayerConfigs>? NewPlayerConfigsList { get; set; }
 
-    /// <summary>Repairs the stored first-run values, then starts the seven table fetches; they finish in any order.</summary>
+    /// <summary>Repairs the stored first-run values, then starts the eight table fetches; they finish in any order.</summary>
     public void LoadCSVs()
     {
         InitValue();
@@ -48,6 +49,7 @@ public partial class DataModel
         Load(LANGUAGE_CSV, LoadLanguageCSVCallBack);
         Load(WEAPON_BUFFER_CSV, LoadWeaponBufferCSVCallBack);
         Load(NEW_PLAYER_CSV, LoadNewPlayerCSVCallBack);
+        Load(HINT_CSV, LoadHintCSVCallBack);
     }
 
     public void LoadLevelCSVCallBack(string text)
@@ -90,6 +92,11 @@ public partial class DataModel
         if (TryRead(NEW_PLAYER_CSV, text, typeof(NewPlayerConfigs), NewPlayerConfigs.ReturnList, out var table)) NewPlayerConfigsList = table;
     }
 
+    public void LoadHintCSVCallBack(string text)
+    {
+        if (TryRead(HINT_CSV, text, typeof(Hint), Hint.ReturnDictionary, out var table)) HintConfigs = table;
+    }
+
     /// <summary>
     /// The text for <paramref name="key"/> in the authored language: Chinese for 1, English for 2,
     /// the empty text for any other language. A key the table lacks gives the key itself, so a
@@ -114,9 +121,9 @@ public partial class DataModel
     internal sealed record TableFile(string File, Action<string> Read, Func<DataModel, bool> Loaded, bool Required);
 
     /// <summary>
-    /// The seven tables in load order. Levels, bonus levels, weapons, texts and buffers are what a
-    /// level is played with; nothing reads the targets table, and without the tutorial table the
-    /// tutorial is skipped.
+    /// The eight tables in load order. Levels, bonus levels, weapons, texts and buffers are what a
+    /// level is played with; nothing reads the targets table, without the tutorial table the
+    /// tutorial is skipped, and without the hint table no hint is offered.
     /// </summary>
     internal static readonly TableFile[] TableFiles =
     {
@@ -127,6 +134,7 @@ public partial class DataModel
         new(LANGUAGE_CSV, t => TableShape.Read(t, typeof(LanguageConfig), LanguageConfig.ReturnDictionary), m => m.LanguageConfigs != null, true),
         new(WEAPON_BUFFER_CSV, t => TableShape.Read(t, typeof(WeaponBuffer), WeaponBuffer.ReturnList), m => m.WeaponBufferConfigs != null, true),
         new(NEW_PLAYER_CSV, t => TableShape.Read(t, typeof(NewPlayerConfigs), NewPlayerConfigs.ReturnList), m => m.NewPlayerConfigsList != null, false),
+        new(HINT_CSV, t => TableShape.Read(t, typeof(Hint), Hint.ReturnDictionary), m => m.HintConfigs != null, false),
     };
 
     /// <summary>The columns of each table that name a resource (or, for SceneID, a scene file).</summary>

@@ -191,7 +191,7 @@ public class GeneratorTests
         var tables = Path.Combine(RepoPaths.Root, "src", "Game", "tables");
         var context = new TableToolContext(Path.Combine(RepoPaths.Root, "content"), tables);
         var sources = TableToolProgram.DefaultRecordSources(context, RepoPaths.Root);
-        Assert.Equal(9, sources.Count);
+        Assert.Equal(10, sources.Count);
 
         foreach (var source in sources)
         {

@@ -7,12 +7,12 @@ namespace Game.Tests.Tables;
 public class TableLoadTests : TableTestBase
 {
     private static readonly string[] Files =
-        { "Level.csv", "RewardLevel.csv", "Targets.csv", "Weapons.csv", "LanguageConfig.csv", "WeaponBuffer.csv", "NewPlayerConfigs.csv" };
+        { "Level.csv", "RewardLevel.csv", "Targets.csv", "Weapons.csv", "LanguageConfig.csv", "WeaponBuffer.csv", "NewPlayerConfigs.csv", "Hint.csv" };
 
     private static int DataRows(string file) => new CSVReader(File.ReadAllText(Path.Combine(RepoPaths.ShippedCsv, file))).Row - 3;
 
     [Fact]
-    public void LoadCSVs_fills_all_seven_tables_from_the_data_folder()
+    public void LoadCSVs_fills_all_eight_tables_from_the_data_folder()
     {
         CopyShippedTables();
         var model = DataModel.Instance;
@@ -30,6 +30,7 @@ public class TableLoadTests : TableTestBase
         Assert.Equal(DataRows("LanguageConfig.csv"), model.LanguageConfigs!.Count);
         Assert.Equal(DataRows("WeaponBuffer.csv"), model.WeaponBufferConfigs!.Count);
         Assert.Equal(DataRows("NewPlayerConfigs.csv"), model.NewPlayerConfigsList!.Count);
+        Assert.Equal(DataRows("Hint.csv"), model.HintConfigs!.Count);
         Assert.Empty(Errors());
         // The shipped tables keep the identities the game looks rows up by.
         for (int i = 0; i < model.LevelConfigs.Count; i++) Assert.Equal(i + 1, model.LevelConfigs[i].ID);

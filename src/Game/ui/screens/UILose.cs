@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using Engine.Core;
 using Engine.Tweening;
 using Engine.UI;
@@ -11,15 +12,20 @@ namespace Assets.Scripts.UI;
 
 /// <summary>
 /// The defeat window: retry the same level for a rewarded video, or give up and fall back to the
-/// first level of the chapter. A nine-second countdown gives up by itself.
+/// first level of the chapter. A nine-second countdown gives up by itself. From the third loss in
+/// a row on a level it also offers a winning bend for a video: the level again, with the solver's
+/// drag drawn beside the player's own on the next aim.
 /// </summary>
 public class UILose : BaseUI
 {
     private const int COUNTDOWN = 9;
+    // The panel grows by the hint button's row when the hint is offered.
+    private const float PANEL_HEIGHT = 1060f, PANEL_HEIGHT_WITH_HINT = 1280f;
 
     // ---- widgets (set in the window template) ----
-    public Button? btnContinue, btnClickStart;
-    public Text? txttime, Txt_Continue1, Txt_ReStart1, Txt_LoseDesc, Txt_LoseTitle;
+    public Button? btnContinue, btnClickStart, btnHint;
+    public Text? txttime, Txt_Continue1, Txt_ReStart1, Txt_LoseDesc, Txt_LoseTitle, Txt_Hint;
+    public RectTransform? panel;
     public Image[] imgKey = Array.Empty<Image>();
 
     // ---- state ----
@@ -29,7 +35,7 @@ public class UILose : BaseUI
     [NonSerialized] public int progress;
 
     private Coroutine? _countdown;
-    private Action? _onContinue, _onGiveUp;
+    private Action? _onContinue, _onGiveUp, _onHint;
     private bool _leaving;
 
     private static DataModel Data => DataModel.Instance;
@@ -47,12 +53,14 @@ public class UILose : BaseUI
     {
         Bind(btnContinue, ref _onContinue, OnclickbtnContinue);
         Bind(btnClickStart, ref _onGiveUp, OnClickbtnClickStart);
+        Bind(btnHint, ref _onHint, OnClickHint);
     }
 
     public override void OnDisabled(bool freeze)
     {
         if (btnContinue.IsAlive()) btnContinue!.OnClick.RemoveAllListeners();
         if (btnClickStart.IsAlive()) btnClickStart!.OnClick.RemoveAllListeners();
+        if (btnHint.IsAlive()) btnHint!.OnClick.RemoveAllListeners();
     }
 
     public override void OnShow()
@@ -70,6 +78,7 @@ public class UILose : BaseUI
         string first = chapter.ToString(CultureInfo.InvariantCulture) + "-1";
         string format = Data.GetLanguage("Lose_SubQuit");
         SetText(Txt_LoseDesc, FormatOrAppend(format, first));
+        ShowHintOffer(!IsRewardScenes && Data.OffersHint);
 
         if (UIMain.Instance.IsAlive()) UIMain.Instance!.Play("18");
     }
@@ -124,17 +133,60 @@ public class UILose : BaseUI
         AdManager.Instance.RewardPlayEventHandler = ok =>
         {
             if (!ok || !this.IsAlive() || _leaving) return;
-            _leaving = true;
-            Play("2");
-            Tool.DelayPlayFunction(0.4f, CloseWindow);
-            var gm = GameManager.Instance;
-            if (IsRewardScenes) gm.EnterRewardLevel(gm.RunRewardLevel);
-            else gm.EnterLevel(Data.CurrentLevel, gm.RunLevel);
-            gm.DoGlassShardsDestroy();
-            Tool.DelayPlayFunction(0.5f, resettime);
+            PlayAgain();
         };
         AdManager.Instance.ShowRewardedVedio();
         StatisticManager.Instance.DOT(string.Format(CultureInfo.InvariantCulture, "ad_reborn_{0}", Data.CurrentLevel));
+    }
+
+    /// <summary>The same level again, straight to the throw.</summary>
+    private void PlayAgain()
+    {
+        _leaving = true;
+        Play("2");
+        Tool.DelayPlayFunction(0.4f, CloseWindow);
+        var gm = GameManager.Instance;
+        if (IsRewardScenes) gm.EnterRewardLevel(gm.RunRewardLevel);
+        else gm.EnterLevel(Data.CurrentLevel, gm.RunLevel);
+        gm.DoGlassShardsDestroy();
+        Tool.DelayPlayFunction(0.5f, resettime);
+    }
+
+    // ---- a winning bend for a video ----
+
+    private void ShowHintOffer(bool offered)
+    {
+        if (btnHint.IsAlive())
+        {
+            btnHint!.GameObject.SetActive(offered);
+            btnHint.Interactable = true;
+        }
+        SetText(Txt_Hint, Data.GetLanguage("Lose_Hint"));
+        if (panel.IsAlive()) panel!.SizeDelta = new Vector2(panel.SizeDelta.X, offered ? PANEL_HEIGHT_WITH_HINT : PANEL_HEIGHT);
+    }
+
+    /// <summary>
+    /// Asks for the video; a watched one plays the level again with the hint paid for. A video that
+    /// is not available, fails or is closed early gives nothing and the button can be pressed again.
+    /// </summary>
+    public void OnClickHint()
+    {
+        if (_leaving) return;
+        if (btnHint.IsAlive()) btnHint!.Interactable = false;
+        AdManager.Instance.RewardPlayEventHandler = ok =>
+        {
+            if (!this.IsAlive() || _leaving) return;
+            if (!ok)
+            {
+                if (btnHint.IsAlive()) btnHint!.Interactable = true;
+                return;
+            }
+            Data.HintPaidHere = true;
+            GameManager.Instance.IsGoOn = true;
+            PlayAgain();
+        };
+        AdManager.Instance.ShowRewardedVedio();
+        StatisticManager.Instance.DOT(string.Format(CultureInfo.InvariantCulture, "ad_hint_{0}", Data.CurrentLevel));
     }
 
     // ---- give up ----
