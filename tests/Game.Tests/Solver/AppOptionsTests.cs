@@ -81,6 +81,8 @@ public sealed class AppOptionsTests
     [InlineData("--solve 3 --drag 10,-5", "not \"10,-5\"")]
     [InlineData("--solve 3 --drag 10,20 --jobs 2", "--drag plays in one process")]
     [InlineData("--solve-worker --solve 3", "--solve and --solve-worker cannot be used together")]
+    [InlineData("--write-hints", "--write-hints only goes with --solve")]
+    [InlineData("--solve 3 --write-hints --drag 0,20", "--write-hints needs the search")]
     public void Malformed_values_and_clashing_options_are_refused(string line, string reason)
     {
         var e = Assert.Throws<ArgumentException>(() => AppOptions.Parse(line.Split(' ')));
