@@ -109,6 +109,26 @@ public sealed class LayoutTests : IDisposable
             _play.WaitForWindow(DataModel.UI.UI_LOSE);
             Settle();
         });
+        yield return ("defeat offering the hint", () =>
+        {
+            StartAt(8);
+            _play!.Model.CountLoss();
+            _play.Model.CountLoss();
+            float bossX = PlayHarness.Target().Transform.Position.X;
+            _play.ThrowTowards(bossX > 0 ? bossX - 6f : bossX + 6f);
+            _play.WaitForWindow(DataModel.UI.UI_LOSE);
+            Settle();
+        });
+        yield return ("aiming with the hint", () =>
+        {
+            StartAt(8);
+            _play!.Model.HintPaidHere = true;
+            var at = new System.Numerics.Vector2(270, 300);
+            _play.Host.Enqueue(new Engine.Input.RawInput { MousePosition = at, LeftButton = false });
+            for (int i = 0; i < 30; i++)
+                _play.Host.Enqueue(new Engine.Input.RawInput { MousePosition = at + new System.Numerics.Vector2(-i, i), LeftButton = true });
+            _play.Step(30);
+        });
         yield return ("sign-in", () => { StartAt(2); Show(DataModel.UI.UI_SIGN); });
         yield return ("sign-in reward", () => { StartAt(2); Show(DataModel.UI.UI_REWARD7SIGN); });
         yield return ("lucky boxes", () => { StartAt(2); _play!.Model.KeyNum = 3; Show(DataModel.UI.UI_LUCKY); });
