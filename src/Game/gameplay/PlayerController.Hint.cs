@@ -19,7 +19,7 @@ public partial class PlayerController
     private const float GHOST_WIDTH = 0.16f;
     private const string RELEASE_MARK = "Fill Area/HintRelease";
     // Lighter than the route's own curve and see-through, so it reads as a suggestion.
-    private static readonly Color GhostColor = new(0.55f, 0.9f, 1f, 0.55f);
+    private static readonly Color GhostColor = new(0.7f, 0.95f, 1f, 0.7f);
 
     private LineRenderer? _ghost;
     private readonly Vector3[] _ghostPoints = new Vector3[GHOST_SAMPLES];
