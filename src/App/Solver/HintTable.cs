@@ -30,7 +30,12 @@ public static partial class HintTable
     /// </summary>
     public static string? Destination(out string? why)
     {
-        if (ContentFolder.Parse(Array.Empty<string>(), out why) is not ({ } content, _)) return null;
+        why = null;
+        if (ContentFolder.Parse(Array.Empty<string>(), out _) is not ({ } content, _))
+        {
+            why = $"no \"content\" folder at or above {Directory.GetCurrentDirectory()}; run it from the repository";
+            return null;
+        }
         if (System.IO.File.Exists(Path.Combine(content, "StreamingAssets", "csv", "Level.csv"))) return Path.GetFullPath(content);
         why = $"{Path.GetFullPath(content)} has no StreamingAssets/csv/Level.csv; run it from the repository";
         return null;

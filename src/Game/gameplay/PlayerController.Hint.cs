@@ -23,6 +23,10 @@ public partial class PlayerController
 
     private LineRenderer? _ghost;
     private readonly Vector3[] _ghostPoints = new Vector3[GHOST_SAMPLES];
+    // The hint is looked up once per throw, not on every frame of the aim (a store read and a key
+    // built each time); every level ends in a throw, so a new level's aim looks again.
+    private int _hintLookedUpFor = -1;
+    private Hint? _aimHint;
 
     /// <summary>The ghost line of the paid hint, while it is drawn.</summary>
     public LineRenderer? HintGhost => _ghost.IsAlive() && _ghost!.GameObject.ActiveSelf ? _ghost : null;
@@ -51,7 +55,12 @@ public partial class PlayerController
     /// <summary>Draws the ghost of the hint's drag beside the route, or hides it when no hint is shown.</summary>
     private void DrawHintGhost(Bezier route)
     {
-        var hint = ShownHint(IsRewardScenes);
+        if (_hintLookedUpFor != _throwSerial)
+        {
+            _aimHint = ShownHint(IsRewardScenes);
+            _hintLookedUpFor = _throwSerial;
+        }
+        var hint = _aimHint;
         if (hint == null)
         {
             HideHintGhost();
@@ -81,7 +90,7 @@ public partial class PlayerController
     private void HideHintGhost()
     {
         if (_ghost.IsAlive() && _ghost!.GameObject.ActiveSelf) _ghost.GameObject.SetActive(false);
-        if (ReleaseMark() is { } mark && mark.ActiveSelf) mark.SetActive(false);
+        if (_ghost.IsAlive() && ReleaseMark() is { } mark && mark.ActiveSelf) mark.SetActive(false);
     }
 
     /// <summary>The charge the hint's throw is let go at: the bar fills from the first move, through the drag and the hold.</summary>
