@@ -46,14 +46,6 @@ public sealed class HintPlayTests : IDisposable
         _play.WaitForLevel();
     }
 
-    private void LoseTheLevel()
-    {
-        float bossX = PlayHarness.Target().Transform.Position.X;
-        _play.ThrowTowards(bossX > 0 ? bossX - 6f : bossX + 6f);
-        _play.WaitForWindow(DataModel.UI.UI_LOSE, 3000);
-        _play.Step(30); // the window's opening
-    }
-
     [Fact]
     public void Three_losses_offer_the_hint_and_its_video_draws_the_table_drag_beside_the_players_line_for_one_throw()
     {
@@ -69,7 +61,7 @@ public sealed class HintPlayTests : IDisposable
                 _play.Relaunch();
                 _play.WaitForLevel();
             }
-            LoseTheLevel();
+            _play.LoseTheLevel();
             Assert.Equal(loss, _play.Model.LossesHere);
             Assert.Equal(loss == 3, HintOffered);
         }
@@ -117,7 +109,7 @@ public sealed class HintPlayTests : IDisposable
     {
         LaunchOptions.Ads = mode;
         StartStuck(lost: 2);
-        LoseTheLevel();
+        _play.LoseTheLevel();
         Assert.True(HintOffered);
 
         _play.Click(Lose.btnHint!);

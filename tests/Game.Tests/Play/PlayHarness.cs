@@ -141,6 +141,15 @@ public sealed class PlayHarness : IDisposable
     /// <summary>Throws straight at the <see cref="Target"/> (the route's end follows the drag's sideways pixels).</summary>
     public void ThrowAtTarget() => ThrowTowards(Target().Transform.Position.X);
 
+    /// <summary>Throws well wide of the boss and waits for the defeat window to have opened.</summary>
+    public void LoseTheLevel()
+    {
+        float bossX = Target().Transform.Position.X;
+        ThrowTowards(bossX > 0 ? bossX - 6f : bossX + 6f);
+        WaitForWindow(DataModel.UI.UI_LOSE, 3000);
+        Step(30); // the window's opening
+    }
+
     /// <summary>The first object tagged <paramref name="tag"/> inside the current level's clone.</summary>
     public static GameObject? InLevel(string tag) => PlayDriver.InLevel(tag, activeOnly: false);
 

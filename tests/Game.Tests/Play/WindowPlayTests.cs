@@ -59,14 +59,6 @@ public sealed class WindowPlayTests : IDisposable
         _play.Relaunch();
     }
 
-    private void LoseTheLevel()
-    {
-        float bossX = PlayHarness.Target().Transform.Position.X;
-        _play.ThrowTowards(bossX > 0 ? bossX - 6f : bossX + 6f);
-        _play.WaitForWindow(DataModel.UI.UI_LOSE, 3000);
-        _play.Step(30); // the window's opening
-    }
-
     private void PressEscape()
     {
         var at = Engine.Input.Input.MousePosition;
@@ -143,7 +135,7 @@ public sealed class WindowPlayTests : IDisposable
         Assert.False(UIManager.Instance.MaskImage!.Enabled);
 
         // The defeat window has no close: Esc leaves it (and the level's outcome) alone.
-        LoseTheLevel();
+        _play.LoseTheLevel();
         PressEscape();
         _play.Step(30);
         Assert.True(PlayHarness.IsShowing(DataModel.UI.UI_LOSE));
@@ -163,7 +155,7 @@ public sealed class WindowPlayTests : IDisposable
     public void After_giving_up_the_title_and_the_level_markers_show_the_same_level()
     {
         StartAt(2);
-        LoseTheLevel();
+        _play.LoseTheLevel();
         _play.ClickUntil(() => LoseButton("btnClickStart"), () => _play.Model.CurrentLevel == 1, "giving up");
         _play.WaitForLevel();
 
@@ -176,7 +168,7 @@ public sealed class WindowPlayTests : IDisposable
     {
         LaunchOptions.Ads = AdMode.None;
         StartAt(2);
-        LoseTheLevel();
+        _play.LoseTheLevel();
 
         _play.Click(LoseButton("btnContinue")!);
         Assert.Equal(_play.Model.GetLanguage(AdNotice.KEY_NO_VIDEO), AdNotice.Find()?.Showing);
@@ -191,7 +183,7 @@ public sealed class WindowPlayTests : IDisposable
     public void The_retry_video_covers_the_defeat_window_and_stops_its_countdown_until_it_ends()
     {
         StartAt(2);
-        LoseTheLevel();
+        _play.LoseTheLevel();
         var lose = UIManager.Instance.GetUIByName(DataModel.UI.UI_LOSE)!;
         var giveUp = LoseButton("btnClickStart")!;
         Ads.CountdownSeconds = 15f; // longer than the defeat countdown

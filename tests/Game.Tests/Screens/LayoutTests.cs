@@ -104,9 +104,7 @@ public sealed class LayoutTests : IDisposable
         yield return ("defeat after a throw", () =>
         {
             StartAt(2);
-            float bossX = PlayHarness.Target().Transform.Position.X;
-            _play!.ThrowTowards(bossX > 0 ? bossX - 6f : bossX + 6f);
-            _play.WaitForWindow(DataModel.UI.UI_LOSE);
+            _play!.LoseTheLevel();
             Settle();
         });
         yield return ("defeat offering the hint", () =>
@@ -114,9 +112,7 @@ public sealed class LayoutTests : IDisposable
             StartAt(8);
             _play!.Model.CountLoss();
             _play.Model.CountLoss();
-            float bossX = PlayHarness.Target().Transform.Position.X;
-            _play.ThrowTowards(bossX > 0 ? bossX - 6f : bossX + 6f);
-            _play.WaitForWindow(DataModel.UI.UI_LOSE);
+            _play.LoseTheLevel();
             Settle();
         });
         yield return ("aiming with the hint", () =>
