@@ -36,9 +36,10 @@ public partial class PlayerController
         !rewardScenes && DataModel.Instance.HintPaidHere ? DataModel.Instance.HintHere : null;
 
     /// <summary>
-    /// Where a drag of <paramref name="dx"/> pixels sends the middle and the end control point, as
-    /// <see cref="ShowPlayerLine"/> maps a drag that moves steadily out from the press: past the
-    /// bend limit the end mirrors about the limit and shifts out on its side.
+    /// Where the hint's drag of <paramref name="dx"/> pixels sends the middle and the end control
+    /// point, as <see cref="ShowPlayerLine"/> maps the solver's drag: a steady move out from the
+    /// press over <see cref="PlayDriver.MoveFrames"/> frames. Past the bend limit the end mirrors
+    /// about the point of the move where the limit was first passed, and shifts out on its side.
     /// </summary>
     internal static (float MiddleX, float EndX) DragTargets(Bezier route, float dx)
     {
@@ -47,8 +48,12 @@ public partial class PlayerController
         float middleX = Math.Clamp(mx, -route.XMax, route.XMax);
         if (MathF.Abs(mx) < route.XMax)
             return (middleX, Math.Clamp(m * route.EndPointSameVelocity * route.rangeEnd, -route.EndXMax, route.EndXMax));
-        float limit = MathF.CopySign(route.XMax / route.rangeMiddle, m);
-        float endX = Math.Clamp((2f * limit + m * route.EndPointDiffVelocity) * route.rangeEnd, -route.EndXMax, route.EndXMax);
+        // the first frame of the move at or past the limit
+        int frames = PlayDriver.MoveFrames;
+        int first = 1;
+        while (first < frames && MathF.Abs(mx * first / frames) < route.XMax) first++;
+        float passed = m * first / frames;
+        float endX = Math.Clamp((2f * passed + m * route.EndPointDiffVelocity) * route.rangeEnd, -route.EndXMax, route.EndXMax);
         return (middleX, endX + MathF.CopySign(TURN_BACK_SHIFT, endX));
     }
 

@@ -103,6 +103,23 @@ public sealed class HintPlayTests : IDisposable
     }
 
     [Theory]
+    [InlineData(120)]   // within the bend limit
+    [InlineData(-230)]  // past it: the end swings back, on the left
+    [InlineData(290)]   // and on the right
+    public void The_ghost_maths_bend_the_route_as_the_players_own_drag_of_the_same_pixels_does(int dx)
+    {
+        StartStuck(lost: 0);
+        var from = PlayDriver.ThrowStart();
+        PlayDriver.QueueDrag(_play.Host, from, PlayDriver.DragEnd(from, dx), PlayDriver.MoveFrames, 90);
+        _play.Step(PlayDriver.MoveFrames + 88);
+
+        var route = Bezier.Placed!;
+        var (middleX, endX) = PlayerController.DragTargets(route, dx);
+        Assert.Equal(route.ControlPoint(1).Position.X, middleX, 0.01f);
+        Assert.Equal(route.ControlPoint(2).Position.X, endX, 0.01f);
+    }
+
+    [Theory]
     [InlineData(AdMode.Ok)]    // the video closed before its end
     [InlineData(AdMode.None)]  // no video to show
     public void A_hint_video_closed_early_or_missing_gives_nothing_and_the_button_comes_back(AdMode mode)
