@@ -19,6 +19,7 @@ public class TableFaultTests : TableTestBase
         new("LanguageConfig.csv", typeof(TavikFramework.LanguageConfig), (m, t) => m.LoadLanguageCSVCallBack(t), m => m.LanguageConfigs, m => m.LanguageConfigs = new()),
         new("WeaponBuffer.csv", typeof(TavikFramework.WeaponBuffer), (m, t) => m.LoadWeaponBufferCSVCallBack(t), m => m.WeaponBufferConfigs, m => m.WeaponBufferConfigs = new()),
         new("NewPlayerConfigs.csv", typeof(TavikFramework.NewPlayerConfigs), (m, t) => m.LoadNewPlayerCSVCallBack(t), m => m.NewPlayerConfigsList, m => m.NewPlayerConfigsList = new()),
+        new("Hint.csv", typeof(TavikFramework.Hint), (m, t) => m.LoadHintCSVCallBack(t), m => m.HintConfigs, m => m.HintConfigs = new()),
     };
 
     private static Table TableOf(string file) => Tables.Single(t => t.File == file);
@@ -151,10 +152,10 @@ public class TableFaultTests : TableTestBase
 
         // a repeated key refuses only a table read as a dictionary
         table.Load(model, Join(lines.Append(lines[^1])));
-        if (file == "LanguageConfig.csv")
+        if (table.Get(model) is System.Collections.IDictionary)
         {
             var error = Assert.Single(Errors());
-            Assert.Contains($"row {lines.Count + 1}, column 0 (Key): ", error);
+            Assert.Contains($"row {lines.Count + 1}, column 0 ({properties[0].Name}): ", error);
             Assert.Contains("repeats a key of an earlier row", error);
         }
         else
