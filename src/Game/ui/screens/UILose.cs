@@ -20,7 +20,7 @@ public class UILose : BaseUI
 {
     private const int COUNTDOWN = 9;
     // The panel grows by the hint button's row when the hint is offered.
-    private const float PANEL_HEIGHT = 1060f, PANEL_HEIGHT_WITH_HINT = 1280f;
+    private const float HINT_ROW = 220f;
 
     // ---- widgets (set in the window template) ----
     public Button? btnContinue, btnClickStart, btnHint;
@@ -37,6 +37,7 @@ public class UILose : BaseUI
     private Coroutine? _countdown;
     private Action? _onContinue, _onGiveUp, _onHint;
     private bool _leaving;
+    private float _panelHeight;
 
     private static DataModel Data => DataModel.Instance;
 
@@ -47,6 +48,7 @@ public class UILose : BaseUI
         CurrentUIType.uiTransparent = UITransparentEnum.NoPenetratingMiddle;
         _container = Transform.ChildCount > 0 ? Transform.GetChild(0) : Transform;
         tweenList = AnimationManager.GetAllAnim(_container);
+        if (panel.IsAlive()) _panelHeight = panel!.SizeDelta.Y;
     }
 
     public override void OnEnabled(bool replay)
@@ -162,7 +164,7 @@ public class UILose : BaseUI
             btnHint.Interactable = true;
         }
         SetText(Txt_Hint, Data.GetLanguage("Lose_Hint"));
-        if (panel.IsAlive()) panel!.SizeDelta = new Vector2(panel.SizeDelta.X, offered ? PANEL_HEIGHT_WITH_HINT : PANEL_HEIGHT);
+        if (panel.IsAlive()) panel!.SizeDelta = new Vector2(panel.SizeDelta.X, _panelHeight + (offered ? HINT_ROW : 0f));
     }
 
     /// <summary>
