@@ -23,6 +23,14 @@ public static partial class EditorCommand
             }
             contentRoot = Path.GetFullPath(found);
         }
+        // The check of the edited level reads the layer names and tags of this content's project file.
+        Application.ContentRoot = contentRoot;
+        try { Engine.Assets.ContentSetup.Install(); }
+        catch (Engine.Assets.ContentException e)
+        {
+            Console.Error.WriteLine($"Throwline: {e.Message}");
+            return Program.Failed;
+        }
         LevelEditor editor;
         try { editor = Open(options, contentRoot); }
         catch (EditorException e)

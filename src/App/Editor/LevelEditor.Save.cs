@@ -32,10 +32,16 @@ public sealed partial class LevelEditor
                 continue;
             }
             if (Catalogue.FirstOrDefault(c => c.Template == template) is not { Behaviour: { } behaviour } entry) continue;
-            bool has = root["components"] is JsonObject rc && rc.ContainsKey(behaviour);
-            bool off = (node["components"] as JsonObject)?[behaviour] is JsonObject own && own["enabled"] is JsonValue v && v.GetValueKind() == System.Text.Json.JsonValueKind.False;
-            if (!has) problems.Add(new(Severity.Error, name, $"the {entry.Name} prop has no {behaviour} behaviour any more (its template {template} lost it), so the game would not treat it as a {entry.Name}"));
-            else if (off) problems.Add(new(Severity.Error, name, $"the {entry.Name} prop's {behaviour} behaviour is switched off (enabled: false), so it would do nothing in play; switch it back on"));
+            var at = entry.BehaviourPath;
+            var where = at.Length == 0 ? "" : $" (on its {at})";
+            var own = new List<TemplateTree.Entry>();
+            TemplateTree.Own(node, own);
+            bool has = TemplateTree.Components(Resources, template, ReadTemplate).Any(e => e.Path == at && e.Component == behaviour);
+            bool off = own.FirstOrDefault(e => e.Path == at && e.Component == behaviour)?.Fields["enabled"] is JsonValue v && v.GetValueKind() == System.Text.Json.JsonValueKind.False;
+            bool hidden = (at.Length == 0 ? node : (node["overrides"] as JsonObject)?[at] as JsonObject)?["active"] is JsonValue a && a.GetValueKind() == System.Text.Json.JsonValueKind.False;
+            if (!has) problems.Add(new(Severity.Error, name, $"the {entry.Name} prop has no {behaviour} behaviour{where} any more (its template {template} lost it), so the game would not treat it as a {entry.Name}"));
+            else if (off) problems.Add(new(Severity.Error, name, $"the {entry.Name} prop's {behaviour} behaviour{where} is switched off (enabled: false), so it would do nothing in play; switch it back on"));
+            else if (hidden) problems.Add(new(Severity.Error, name, $"the {entry.Name} prop's {(at.Length == 0 ? "object" : at)} is inactive (active: false), so its {behaviour} behaviour would do nothing in play"));
         }
         foreach (var route in RouteNames)
             if (Node(route) == null) problems.Add(new(Severity.Error, null, $"the level has no \"{route}\"; every level needs its {route}"));
