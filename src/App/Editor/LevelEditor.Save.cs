@@ -172,8 +172,8 @@ public sealed partial class LevelEditor
         }
         finally
         {
-            File.Delete(csvTmp);
-            File.Delete(sheetTmp);
+            DropTemp(csvTmp);
+            DropTemp(sheetTmp);
         }
         written.Add(csv);
         written.Add(sheet);
@@ -193,8 +193,20 @@ public sealed partial class LevelEditor
         return written;
     }
 
-    private static string TempBeside(string path) =>
-        Path.Combine(Path.GetDirectoryName(path)!, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
+    // A new file of the same name in a hidden folder beside the old one: the same file system, so the
+    // move into place is atomic, and a writer that takes a name from the path (a sheet's) sees the real one.
+    private static string TempBeside(string path)
+    {
+        var dir = Path.Combine(Path.GetDirectoryName(path)!, $".editor-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        return Path.Combine(dir, Path.GetFileName(path));
+    }
+
+    private static void DropTemp(string tmp)
+    {
+        try { Directory.Delete(Path.GetDirectoryName(tmp)!, recursive: true); }
+        catch (DirectoryNotFoundException) { }
+    }
 
     /// <summary>Writes through <paramref name="write"/> to a new file beside <paramref name="path"/>, then moves it over the old one.</summary>
     internal static void Atomic(string path, Action<string> write)
@@ -206,6 +218,6 @@ public sealed partial class LevelEditor
             write(tmp);
             File.Move(tmp, path, overwrite: true);
         }
-        finally { File.Delete(tmp); }
+        finally { DropTemp(tmp); }
     }
 }
