@@ -55,6 +55,8 @@ public sealed class EditorPlay : IDisposable
             model.CurrentLevel = editor.Row;
             model.TrueCurrentLevel = editor.Row;
             model.OverNewPlayerStage = AllStagesSeen;
+            PlayDriver.SeenTodaysSignIn(); // no daily offer covers the level
+
             Runtime.Boot(host);
             Engine.Core.Random.InitState(seed);
             ContentSetup.Install();

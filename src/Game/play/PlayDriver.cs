@@ -59,8 +59,8 @@ public sealed class PlayDriver : IDisposable
         Host.FrameStep = _frameSeconds;
     }
 
-    /// <summary>The clock stays on today, and today's sign-in counts as closed.</summary>
-    private static void SeenTodaysSignIn()
+    /// <summary>The clock stays on today, and today's sign-in counts as closed (call on an open store before the game boots).</summary>
+    public static void SeenTodaysSignIn()
     {
         var today = DateTime.Now.Date.AddHours(12);
         GameManager.Clock = () => today;

@@ -302,6 +302,50 @@ public sealed class LevelEditorTests : GameTestBase
         Assert.True(strip.Complete);
         e.Dispose();
         Assert.Equal(copies - 1, Copies());
+
+        // a process that was killed leaves its copies behind: the next copy made removes them
+        using var gone = System.Diagnostics.Process.Start("true")!;
+        gone.WaitForExit();
+        var left = Directory.CreateDirectory(Path.Combine(parent, $"{gone.Id}-{Guid.NewGuid():N}", "content")).Parent!.FullName;
+        ContentOverlay.Copy(Path.Combine(Root, "Scenes")).Dispose();
+        Assert.False(Directory.Exists(left));
+    }
+
+    [Fact]
+    public void Play_runs_the_game_on_the_edited_level_in_this_process_and_leaving_it_hands_the_host_back_with_the_document_untouched()
+    {
+        var e = Open(2);
+        e.Move("Boss", -2, 13);
+        var pane = e.Add("Prefabs/Targets/GlassPane", new Vector3(0, 1.2f, 6));
+        var document = e.Level.ToJsonString();
+        var committed = File.ReadAllText(e.LevelFile);
+
+        var play = EditorPlay.Begin(e);
+        Assert.Same(Host, play.Host);
+        Assert.NotEqual(Root, Application.ContentRoot); // a scratch copy with the edit written in
+        int frames = 0;
+        while (!EditorPlay.Playable() && frames++ < 3000) Frame();
+        var clone = Assets.Scripts.LevelManager.Instance.PrefabScene!;
+        Assert.Equal(2, Assets.Scripts.DataModel.Instance.TrueCurrentLevel);
+        Assert.Equal(new Vector3(-2, 0, 13), clone.Transform.Find("Boss")!.LocalPosition);
+        Assert.NotNull(clone.Transform.Find(pane));
+
+        // a strip cell's throw, as the solver throws it
+        var pc = Assets.Scripts.PlayerController.Instance;
+        play.Throw(new Drag(0, 20));
+        bool flew = false;
+        for (int f = 0; f < 120 && !flew; f++)
+        {
+            Frame();
+            flew = pc.isPlay;
+        }
+        Assert.True(flew, $"the weapon never left the hand ({string.Join(", ", Assets.Scripts.Play.PlayDriver.ShowingWindows())})");
+
+        play.Dispose();
+        Assert.Equal(Root, Application.ContentRoot);
+        Assert.Same(Host, Runtime.Platform);
+        Assert.Equal(document, e.Level.ToJsonString());
+        Assert.Equal(committed, File.ReadAllText(e.LevelFile));
     }
 
     private static JsonNode Json(string text) => JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
