@@ -51,12 +51,12 @@ public sealed class EditorPlay : IDisposable
             Directory.CreateDirectory(store);
             Application.ContentRoot = copy.Root;
             PlayerPrefs.Open(store);
+            // no daily offer covers the level being tried
+            PlayDriver.SeenTodaysSignIn();
             var model = DataModel.Instance;
             model.CurrentLevel = editor.Row;
             model.TrueCurrentLevel = editor.Row;
             model.OverNewPlayerStage = AllStagesSeen;
-            PlayDriver.SeenTodaysSignIn(); // no daily offer covers the level
-
             Runtime.Boot(host);
             Engine.Core.Random.InitState(seed);
             ContentSetup.Install();

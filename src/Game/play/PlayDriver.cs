@@ -59,7 +59,7 @@ public sealed class PlayDriver : IDisposable
         Host.FrameStep = _frameSeconds;
     }
 
-    /// <summary>The clock stays on today, and today's sign-in counts as closed (call on an open store before the game boots).</summary>
+    /// <summary>The clock stays on today, and today's sign-in counts as closed.</summary>
     public static void SeenTodaysSignIn()
     {
         var today = DateTime.Now.Date.AddHours(12);
