@@ -2,8 +2,6 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using App.Editor;
 using App.Solver;
-using Engine.Assets;
-using Engine.Core;
 using Game.Tests.Solver;
 
 namespace Game.Tests.Editor;
@@ -13,31 +11,15 @@ namespace Game.Tests.Editor;
 /// solver processes, saved and read back: the solver on the saved files finds what the strip showed,
 /// and not what it finds on the level as committed.
 /// </summary>
-public sealed class EditedLevelSolveTests : GameTestBase
+public sealed class EditedLevelSolveTests : ScratchContentTest
 {
-    private readonly ContentOverlay _content = ContentOverlay.Copy(Path.Combine(RepoPaths.Root, "content"));
-    private readonly string _rootWas = Application.ContentRoot;
-
-    public EditedLevelSolveTests()
-    {
-        Application.ContentRoot = _content.Root;
-        ContentSetup.Install();
-    }
-
-    public override void Dispose()
-    {
-        Application.ContentRoot = _rootWas;
-        _content.Dispose();
-        base.Dispose();
-    }
-
     // A few drags at one hold: enough to tell the edited level from the committed one.
     private static readonly StripPlan Plan = new(-80, 160, 80, new[] { 45 });
 
     [Fact]
     public void The_solver_on_the_saved_level_finds_the_cells_the_strip_showed_while_editing()
     {
-        using var e = LevelEditor.Open(_content.Root, 1);
+        using var e = LevelEditor.Open(Root, 1);
         e.SolverCommand = SolverProcesses.Game;
         e.SolverProcesses = Plan.Cells().Count;
         e.Add("Prefabs/Targets/GlassPane", new Vector3(0, 1.2f, 6));
@@ -57,10 +39,10 @@ public sealed class EditedLevelSolveTests : GameTestBase
         var saved = e.Save(confirmUnwinnable: true);
         Assert.True(saved.Saved, saved.Message);
 
-        using var reloaded = LevelEditor.Open(_content.Root, 1);
+        using var reloaded = LevelEditor.Open(Root, 1);
         Assert.True(JsonNode.DeepEquals(e.Level, reloaded.Level));
         Assert.Equal(new Vector3(3, 0, 12.5f), reloaded.Find("Boss")!.Position);
-        var fromDisk = Throws(SolverProcesses.Game.WithContent(_content.Root));
+        var fromDisk = Throws(SolverProcesses.Game.WithContent(Root));
         Assert.Equal(Show(strip.Cells), Show(fromDisk));
         Assert.NotEqual(Show(committed), Show(fromDisk));
     }

@@ -3,34 +3,21 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using App.Editor;
 using App.Solver;
-using Engine.Assets;
 using Engine.Core;
 using Throwline.Tools.ContentKit;
 
 namespace Game.Tests.Editor;
 
 /// <summary>The level editor's document and operations, on a scratch copy of the content.</summary>
-public sealed class LevelEditorTests : GameTestBase
+public sealed class LevelEditorTests : ScratchContentTest
 {
-    private readonly ContentOverlay _content = ContentOverlay.Copy(Path.Combine(RepoPaths.Root, "content"));
-    private readonly string _rootWas = Application.ContentRoot;
     private readonly List<LevelEditor> _editors = new();
-
-    public LevelEditorTests()
-    {
-        Application.ContentRoot = _content.Root;
-        ContentSetup.Install();
-    }
 
     public override void Dispose()
     {
         foreach (var e in _editors) e.Dispose();
-        Application.ContentRoot = _rootWas;
-        _content.Dispose();
         base.Dispose();
     }
-
-    private string Root => _content.Root;
 
     private LevelEditor Open(int row) => Keep(LevelEditor.Open(Root, row));
 
