@@ -50,12 +50,15 @@ public sealed partial class LevelEditor
 
         // The engine's own load of the level has the last word on every field.
         _checkCopy ??= ContentOverlay.Copy(ContentRoot);
-        try
-        {
-            WriteInto(_checkCopy.Root, Row, sheet: false);
-            Templates.Check(LevelPath, _checkCopy.Root);
-        }
+        WriteInto(_checkCopy.Root, Row, sheet: false);
+        try { Templates.Check(LevelPath, _checkCopy.Root); }
         catch (ContentException e) { problems.Add(new(Severity.Error, null, e.Message)); }
+        // the scene carries the throw's tuning: its load checks an edited value the same way
+        if (BezierEdited)
+        {
+            try { Templates.CheckScene(Scene, _checkCopy.Root); }
+            catch (ContentException e) { problems.Add(new(Severity.Error, null, e.Message)); }
+        }
         _validated = (Revision, Lane, problems);
         return problems;
     }
