@@ -45,9 +45,6 @@ public static class Templates
     public static IReadOnlyList<Type> Check(string path, string contentRoot) =>
         TemplateParser.ParseTemplate(path, contentRoot).Roots[0].Components.Select(c => c.Type).ToArray();
 
-    /// <summary>Reads and checks the scene <paramref name="name"/> of the content folder <paramref name="contentRoot"/> and every template it uses, without creating objects.</summary>
-    public static void CheckScene(string name, string contentRoot) => TemplateParser.ParseScene(name, contentRoot);
-
     /// <summary>The component class a template names <paramref name="name"/> (short or full name); throws <see cref="ContentException"/> when none or several.</summary>
     public static Type ComponentType(string name) =>
         ComponentTypes.Resolve(name, out var error) ?? throw new ContentException(error!);
@@ -59,6 +56,9 @@ public static class Templates
         try { return File.Exists(Resources.Confine(root, path + ".json")); }
         catch (ContentPathException) { return false; }
     }
+
+    /// <summary>Reads and checks the scene <paramref name="name"/> of the content folder <paramref name="contentRoot"/> and every template it uses, without creating objects.</summary>
+    public static void CheckScene(string name, string contentRoot) => TemplateParser.ParseScene(name, contentRoot);
 }
 
 /// <summary>
