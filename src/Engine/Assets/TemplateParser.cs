@@ -64,9 +64,9 @@ internal sealed class TemplateParser
     private string TemplateDisplay(string key) => $"{_displayRoot}/Resources/{key}.json";
 
     /// <summary>Parses the template at a resource path (no extension) into a one-root file.</summary>
-    public static ParsedFile ParseTemplate(string resourcePath)
+    public static ParsedFile ParseTemplate(string resourcePath, string? contentRoot = null)
     {
-        var contentRoot = Application.ContentRoot;
+        contentRoot ??= Application.ContentRoot;
         string key;
         try { key = NormalizeResourcePath(Path.Combine(Path.GetFullPath(contentRoot), "Resources"), resourcePath); }
         catch (ContentPathException e) { throw new ContentException($"template \"{Printable(resourcePath)}\": {e.Message}"); }
@@ -83,10 +83,10 @@ internal sealed class TemplateParser
     }
 
     /// <summary>Parses content/Scenes/&lt;name&gt;.json: { "objects": [ node, ... ] }.</summary>
-    public static ParsedFile ParseScene(string sceneName)
+    public static ParsedFile ParseScene(string sceneName, string? root = null)
     {
         if (sceneName == null) throw new ContentException("scene \"\": resource path is missing");
-        var contentRoot = Path.GetFullPath(Application.ContentRoot);
+        var contentRoot = Path.GetFullPath(root ?? Application.ContentRoot);
         var scenesRoot = Path.Combine(contentRoot, "Scenes");
         string full;
         try { full = Resources.Confine(scenesRoot, sceneName + ".json"); }
