@@ -51,6 +51,56 @@ public class CoreObjectTests : EngineTestBase
         Assert.Throws<InvalidOperationException>(() => other.Transform.SetParent(child.Transform));
     }
 
+    [Fact]
+    public void A_world_rotation_read_once_follows_later_turns_and_moves_above_it()
+    {
+        var top = new GameObject("top");
+        var mid = new GameObject("mid", top.Transform);
+        var leaf = new GameObject("leaf", mid.Transform);
+        leaf.Transform.LocalEulerAngles = new Vector3(0, 30, 0);
+        Assert.Equal(30f, leaf.Transform.EulerAngles.Y, 3);
+        top.Transform.LocalEulerAngles = new Vector3(0, 40, 0);
+        Assert.Equal(70f, leaf.Transform.EulerAngles.Y, 3);
+        mid.Transform.Rotation = Quaternion.Identity;
+        Assert.Equal(30f, leaf.Transform.EulerAngles.Y, 3);
+        var other = new GameObject("other");
+        other.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        leaf.Transform.SetParent(other.Transform, false);
+        Assert.Equal(120f, leaf.Transform.EulerAngles.Y, 3);
+    }
+
+    // Physics writes a body's pose with one call; it must land on exactly what the two setters give.
+    [Theory]
+    [InlineData(false, 0f, 1f)]
+    [InlineData(true, 0f, 1f)]
+    [InlineData(true, 37f, 1f)]
+    [InlineData(true, 123f, 2.5f)]
+    public void Setting_the_world_pose_at_once_gives_the_same_bits_as_rotation_then_position(bool parented, float parentYaw, float parentScale)
+    {
+        Transform Make()
+        {
+            var t = new GameObject("t").Transform;
+            if (!parented) return t;
+            var p = new GameObject("p");
+            p.Transform.Position = new Vector3(1.3f, -0.7f, 2.9f);
+            p.Transform.LocalEulerAngles = new Vector3(11f, parentYaw, -7f);
+            p.Transform.LocalScale = new Vector3(parentScale);
+            t.SetParent(p.Transform, false);
+            return t;
+        }
+        var rot = Quaternion.Normalize(new Quaternion(0.1f, 0.7f, -0.2f, 0.6f));
+        var pos = new Vector3(0.123f, 4.56f, -7.89f);
+        var twoSteps = Make();
+        twoSteps.Rotation = rot;
+        twoSteps.Position = pos;
+        var atOnce = Make();
+        atOnce.SetWorldPose(rot, pos);
+        Assert.Equal(twoSteps.LocalRotation, atOnce.LocalRotation);
+        Assert.Equal(twoSteps.LocalPosition, atOnce.LocalPosition);
+        Assert.Equal(twoSteps.Position, atOnce.Position);
+        Assert.Equal(twoSteps.Rotation, atOnce.Rotation);
+    }
+
     [Theory]
     [InlineData(0, 0, 0)]
     [InlineData(30, 45, 60)]

@@ -17,6 +17,9 @@ public class Transform : Component
     internal readonly List<Transform> ChildList = new();
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _dirty = true;
+    // World rotation, kept like the matrix: bones and bodies deep in a tree read it many times a step.
+    private Quaternion _rotation = Quaternion.Identity;
+    private bool _rotationDirty = true;
 
     /// <summary>Raised (rarely) by subclasses such as rect transforms when layout input changes.</summary>
     public int Version { get; private set; }
@@ -71,7 +74,16 @@ public class Transform : Component
 
     public Quaternion Rotation
     {
-        get => _parent == null ? localRotation : Quaternion.Normalize(_parent.Rotation * localRotation);
+        get
+        {
+            if (_parent == null) return localRotation;
+            if (_rotationDirty)
+            {
+                _rotation = Quaternion.Normalize(_parent.Rotation * localRotation);
+                _rotationDirty = false;
+            }
+            return _rotation;
+        }
         set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
@@ -105,6 +117,22 @@ public class Transform : Component
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = localRotation * MathUtil.FromEulerDegrees(eulerDegrees);
     public void LookAt(Vector3 worldPoint) { var d = worldPoint - Position; if (d.LengthSquared() > 1e-12f) Rotation = MathUtil.LookRotation(d, Vector3.UnitY); }
     public void SetPositionAndRotation(Vector3 p, Quaternion r) { Position = p; Rotation = r; }
+
+    /// <summary>
+    /// Sets the world rotation, then the world position, as the two setters would, but marks the
+    /// tree below once (physics writes every moving body's pose each step).
+    /// </summary>
+    internal void SetWorldPose(Quaternion rotation, Vector3 position)
+    {
+        if (_parent == null) { localRotation = Quaternion.Normalize(rotation); localPosition = position; }
+        else
+        {
+            localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * rotation);
+            localPosition = Vector3.Transform(position, _parent.WorldToLocalMatrix);
+        }
+        MarkDirty();
+        OnLocalPositionSet();
+    }
 
     /// <summary>Re-parents; with <paramref name="worldPositionStays"/> the world pose is kept.</summary>
     public void SetParent(Transform? parent, bool worldPositionStays = true)
@@ -228,7 +256,7 @@ public class Transform : Component
         old._parent = null;
         foreach (var c in old.ChildList) { c._parent = this; ChildList.Add(c); }
         old.ChildList.Clear();
-        _dirty = true;
+        _dirty = _rotationDirty = true;
         MarkDirty();
         OnTookOver();
     }
@@ -239,8 +267,8 @@ public class Transform : Component
     protected void MarkDirty()
     {
         Version++;
-        if (_dirty && ChildList.Count == 0) return;
-        _dirty = true;
+        if (_dirty && _rotationDirty && ChildList.Count == 0) return;
+        _dirty = _rotationDirty = true;
         foreach (var c in ChildList) c.MarkDirty();
     }
 
