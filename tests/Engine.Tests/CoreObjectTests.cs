@@ -69,6 +69,30 @@ public class CoreObjectTests : EngineTestBase
         Assert.Equal(120f, leaf.Transform.EulerAngles.Y, 3);
     }
 
+    [Fact]
+    public void A_move_reaches_transforms_below_whatever_was_read_in_between_and_changes_only_their_versions()
+    {
+        var top = new GameObject("top");
+        var mid = new GameObject("mid", top.Transform);
+        var low = new GameObject("low", mid.Transform);
+        var leaf = new GameObject("leaf", low.Transform);
+        var aside = new GameObject("aside", top.Transform);
+        leaf.Transform.LocalPosition = new Vector3(0, 0, 1);
+        AssertNear(new Vector3(0, 0, 1), leaf.Transform.Position);
+        mid.Transform.LocalPosition = new Vector3(1, 0, 0);
+        AssertNear(new Vector3(1, 0, 0), low.Transform.Position); // the leaf is left unread
+        long leafWas = leaf.Transform.Version, asideWas = aside.Transform.Version;
+        mid.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        AssertNear(new Vector3(2, 0, 0), leaf.Transform.Position);
+        Assert.Equal(90f, leaf.Transform.EulerAngles.Y, 3);
+        Assert.NotEqual(leafWas, leaf.Transform.Version);
+        Assert.Equal(asideWas, aside.Transform.Version);
+        leafWas = leaf.Transform.Version;
+        top.Transform.Position = new Vector3(0, 5, 0);
+        Assert.NotEqual(leafWas, leaf.Transform.Version);
+        AssertNear(new Vector3(2, 5, 0), leaf.Transform.Position);
+    }
+
     // Physics writes a body's pose with one call; it must land on exactly what the two setters give.
     [Theory]
     [InlineData(false, 0f, 1f)]

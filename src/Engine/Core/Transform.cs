@@ -21,8 +21,24 @@ public class Transform : Component
     private Quaternion _rotation = Quaternion.Identity;
     private bool _rotationDirty = true;
 
-    /// <summary>Raised (rarely) by subclasses such as rect transforms when layout input changes.</summary>
-    public int Version { get; private set; }
+    // A mark takes a number larger than any given before, from one counter shared by all
+    // transforms (templates are built on workers too).
+    private static long _stamps;
+    private long _stamp;
+
+    /// <summary>
+    /// Changes whenever this transform's world pose may have: a change of its own or of any
+    /// transform above it (the newest mark along the chain to the root). Unchanged, nothing moved.
+    /// </summary>
+    public long Version
+    {
+        get
+        {
+            long v = _stamp;
+            for (var p = _parent; p != null; p = p._parent) if (p._stamp > v) v = p._stamp;
+            return v;
+        }
+    }
 
     public Transform? Parent
     {
@@ -76,7 +92,7 @@ public class Transform : Component
     {
         get
         {
-            if (_parent == null) return localRotation;
+            if (_parent == null) { _rotationDirty = false; return localRotation; }
             if (_rotationDirty)
             {
                 _rotation = Quaternion.Normalize(_parent.Rotation * localRotation);
@@ -186,7 +202,7 @@ public class Transform : Component
         if (list == null) { GameObject.Scene?.SetRootIndex(GameObject, index); return; }
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
-        Version++;
+        _stamp = Interlocked.Increment(ref _stamps);
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -256,8 +272,8 @@ public class Transform : Component
         old._parent = null;
         foreach (var c in old.ChildList) { c._parent = this; ChildList.Add(c); }
         old.ChildList.Clear();
-        _dirty = _rotationDirty = true;
-        MarkDirty();
+        _stamp = Interlocked.Increment(ref _stamps);
+        MarkCaches(force: true); // the children's caches were kept under the old transform
         OnTookOver();
     }
 
@@ -266,10 +282,18 @@ public class Transform : Component
 
     protected void MarkDirty()
     {
-        Version++;
-        if (_dirty && _rotationDirty && ChildList.Count == 0) return;
+        _stamp = Interlocked.Increment(ref _stamps);
+        MarkCaches(force: false);
+    }
+
+    // A cache is only ever made valid after the same cache above it, so a transform whose caches
+    // are both marked has nothing unmarked below it: the walk stops there.
+    private void MarkCaches(bool force)
+    {
+        if (!force && _dirty && _rotationDirty) return;
         _dirty = _rotationDirty = true;
-        foreach (var c in ChildList) c.MarkDirty();
+        var children = ChildList;
+        for (int i = 0; i < children.Count; i++) children[i].MarkCaches(false);
     }
 
     protected internal override void OnAfterDeserialize()
