@@ -121,6 +121,28 @@ public sealed class AnimatorTests : EngineTestBase
     }
 
     [Fact]
+    public void Many_parameters_keep_their_own_values_and_one_added_after_binding_drives_its_transition()
+    {
+        var c = Controller(("Idle", Turn(0, 0, 1f, true), 1));
+        for (int i = 0; i < 6; i++) c.AddParameter("P" + i, AnimatorParameterType.Float, i * 10f);
+        var (a, _) = Rig(c);
+        a.SetFloat("P5", -1f);
+        for (int i = 0; i < 5; i++) Assert.Equal(i * 10f, a.GetFloat("P" + i));
+        Assert.Equal(-1f, a.GetFloat("P5"));
+
+        // Bound already: the new parameter and a transition on it come after the first frame.
+        Step(a, 0.1f);
+        c.AddParameter("Late", AnimatorParameterType.Int);
+        c.AddAnyStateTransition(c.AddState("Turned", Turn(45, 45)), "Late", 3, 0f);
+        Step(a, 0.1f);
+        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+        a.SetInteger("Late", 3);
+        Step(a, 0.1f);
+        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Turned"));
+        Assert.Equal(-1f, a.GetFloat("P5"));
+    }
+
+    [Fact]
     public void Play_jumps_at_once_to_a_normalized_time_and_unknown_names_are_warnings()
     {
         var (a, hips) = Rig(Controller(("A", Turn(0, 0), 1), ("B", Turn(0, 80), 2)));

@@ -51,6 +51,80 @@ public class CoreObjectTests : EngineTestBase
         Assert.Throws<InvalidOperationException>(() => other.Transform.SetParent(child.Transform));
     }
 
+    [Fact]
+    public void A_world_rotation_read_once_follows_later_turns_and_moves_above_it()
+    {
+        var top = new GameObject("top");
+        var mid = new GameObject("mid", top.Transform);
+        var leaf = new GameObject("leaf", mid.Transform);
+        leaf.Transform.LocalEulerAngles = new Vector3(0, 30, 0);
+        Assert.Equal(30f, leaf.Transform.EulerAngles.Y, 3);
+        top.Transform.LocalEulerAngles = new Vector3(0, 40, 0);
+        Assert.Equal(70f, leaf.Transform.EulerAngles.Y, 3);
+        mid.Transform.Rotation = Quaternion.Identity;
+        Assert.Equal(30f, leaf.Transform.EulerAngles.Y, 3);
+        var other = new GameObject("other");
+        other.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        leaf.Transform.SetParent(other.Transform, false);
+        Assert.Equal(120f, leaf.Transform.EulerAngles.Y, 3);
+    }
+
+    [Fact]
+    public void A_move_reaches_transforms_below_whatever_was_read_in_between_and_changes_only_their_versions()
+    {
+        var top = new GameObject("top");
+        var mid = new GameObject("mid", top.Transform);
+        var low = new GameObject("low", mid.Transform);
+        var leaf = new GameObject("leaf", low.Transform);
+        var aside = new GameObject("aside", top.Transform);
+        leaf.Transform.LocalPosition = new Vector3(0, 0, 1);
+        AssertNear(new Vector3(0, 0, 1), leaf.Transform.Position);
+        mid.Transform.LocalPosition = new Vector3(1, 0, 0);
+        AssertNear(new Vector3(1, 0, 0), low.Transform.Position); // the leaf is left unread
+        long leafWas = leaf.Transform.Version, asideWas = aside.Transform.Version;
+        mid.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        AssertNear(new Vector3(2, 0, 0), leaf.Transform.Position);
+        Assert.Equal(90f, leaf.Transform.EulerAngles.Y, 3);
+        Assert.NotEqual(leafWas, leaf.Transform.Version);
+        Assert.Equal(asideWas, aside.Transform.Version);
+        leafWas = leaf.Transform.Version;
+        top.Transform.Position = new Vector3(0, 5, 0);
+        Assert.NotEqual(leafWas, leaf.Transform.Version);
+        AssertNear(new Vector3(2, 5, 0), leaf.Transform.Position);
+    }
+
+    // Physics writes a body's pose with one call; it must land on exactly what the two setters give.
+    [Theory]
+    [InlineData(false, 0f, 1f)]
+    [InlineData(true, 0f, 1f)]
+    [InlineData(true, 37f, 1f)]
+    [InlineData(true, 123f, 2.5f)]
+    public void Setting_the_world_pose_at_once_gives_the_same_bits_as_rotation_then_position(bool parented, float parentYaw, float parentScale)
+    {
+        Transform Make()
+        {
+            var t = new GameObject("t").Transform;
+            if (!parented) return t;
+            var p = new GameObject("p");
+            p.Transform.Position = new Vector3(1.3f, -0.7f, 2.9f);
+            p.Transform.LocalEulerAngles = new Vector3(11f, parentYaw, -7f);
+            p.Transform.LocalScale = new Vector3(parentScale);
+            t.SetParent(p.Transform, false);
+            return t;
+        }
+        var rot = Quaternion.Normalize(new Quaternion(0.1f, 0.7f, -0.2f, 0.6f));
+        var pos = new Vector3(0.123f, 4.56f, -7.89f);
+        var twoSteps = Make();
+        twoSteps.Rotation = rot;
+        twoSteps.Position = pos;
+        var atOnce = Make();
+        atOnce.SetWorldPose(rot, pos);
+        Assert.Equal(twoSteps.LocalRotation, atOnce.LocalRotation);
+        Assert.Equal(twoSteps.LocalPosition, atOnce.LocalPosition);
+        Assert.Equal(twoSteps.Position, atOnce.Position);
+        Assert.Equal(twoSteps.Rotation, atOnce.Rotation);
+    }
+
     [Theory]
     [InlineData(0, 0, 0)]
     [InlineData(30, 45, 60)]

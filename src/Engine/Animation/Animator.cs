@@ -56,7 +56,11 @@ public sealed class Animator : Behaviour
 
     // ---- parameters ----
 
-    private readonly Dictionary<string, float> _values = new(StringComparer.Ordinal);
+    // Parameter values by slot; transitions' conditions keep their slots, so a frame's checks
+    // look no names up.
+    private float[] _values = Array.Empty<float>();
+    private readonly Dictionary<string, int> _slots = new(StringComparer.Ordinal);
+    private readonly Dictionary<AnimatorTransition, int[]> _conditionSlots = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
 
     public void SetInteger(string name, int value) => Set(name, AnimatorParameterType.Int, value);
@@ -75,14 +79,32 @@ public sealed class Animator : Behaviour
     {
         if (Param(name, type) == null) return;
         EnsureBound();
-        _values[name] = value;
+        int slot = SlotOf(name); // first: it may grow the array
+        _values[slot] = value;
+    }
+
+    private int SlotOf(string name)
+    {
+        if (_slots.TryGetValue(name, out int i)) return i;
+        i = _slots.Count;
+        _slots[name] = i;
+        if (_values.Length <= i) Array.Resize(ref _values, Math.Max(4, _values.Length * 2));
+        _values[i] = 0f;
+        _conditionSlots.Clear();
+        return i;
+    }
+
+    private void ClearValues()
+    {
+        _slots.Clear();
+        _conditionSlots.Clear();
     }
 
     private float Get(string name, AnimatorParameterType type)
     {
         var p = Param(name, type);
         if (p == null) return 0f;
-        return _values.TryGetValue(name, out var v) ? v : p.DefaultValue;
+        return _slots.TryGetValue(name, out int i) ? _values[i] : p.DefaultValue;
     }
 
     // Like the mainstream engines: a missing or mistyped parameter is a warning, not an exception.
@@ -220,7 +242,7 @@ public sealed class Animator : Behaviour
         _current = default;
         _next = default;
         _inTransition = false;
-        _values.Clear();
+        ClearValues();
     }
 
     private void EnsureBound()
@@ -260,8 +282,8 @@ public sealed class Animator : Behaviour
         for (int i = 0; i < n; i++) if (_bound[i] != null) _rest[i] = BonePose.Of(_bound[i]!);
         _a = new BonePose[n]; _b = new BonePose[n]; _out = new BonePose[n]; _frozen = new BonePose[n];
         _boundController = c;
-        _values.Clear();
-        foreach (var p in c.Parameters) _values[p.Name] = p.Type == AnimatorParameterType.Trigger ? 0f : p.DefaultValue;
+        ClearValues();
+        foreach (var p in c.Parameters) { int slot = SlotOf(p.Name); _values[slot] = p.Type == AnimatorParameterType.Trigger ? 0f : p.DefaultValue; }
         _current = c.DefaultState != null ? new Playing { State = c.DefaultState } : default;
         _inTransition = false;
         _frozenSource = false;
@@ -391,15 +413,23 @@ public sealed class Animator : Behaviour
     private void Take(AnimatorTransition t)
     {
         foreach (var cond in t.Conditions)
-            if (_boundController!.FindParameter(cond.Parameter)?.Type == AnimatorParameterType.Trigger) _values[cond.Parameter] = 0f;
+            if (_boundController!.FindParameter(cond.Parameter)?.Type == AnimatorParameterType.Trigger) { int slot = SlotOf(cond.Parameter); _values[slot] = 0f; }
         StartTransition(t.Destination, t.Duration, 0f);
     }
 
     private bool ConditionsHold(AnimatorTransition t)
     {
-        foreach (var cond in t.Conditions)
+        var conditions = t.Conditions;
+        if (!_conditionSlots.TryGetValue(t, out var slots) || slots.Length != conditions.Count)
         {
-            float v = _values.TryGetValue(cond.Parameter, out var x) ? x : 0f;
+            slots = new int[conditions.Count];
+            for (int k = 0; k < slots.Length; k++) slots[k] = _slots.TryGetValue(conditions[k].Parameter, out int i) ? i : -1;
+            _conditionSlots[t] = slots;
+        }
+        for (int k = 0; k < slots.Length; k++)
+        {
+            var cond = conditions[k];
+            float v = slots[k] >= 0 ? _values[slots[k]] : 0f;
             bool ok = cond.Mode switch
             {
                 AnimatorConditionMode.Equals => MathF.Abs(v - cond.Threshold) < 1e-4f,

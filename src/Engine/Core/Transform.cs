@@ -17,9 +17,28 @@ public class Transform : Component
     internal readonly List<Transform> ChildList = new();
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _dirty = true;
+    // World rotation, kept like the matrix: bones and bodies deep in a tree read it many times a step.
+    private Quaternion _rotation = Quaternion.Identity;
+    private bool _rotationDirty = true;
 
-    /// <summary>Raised (rarely) by subclasses such as rect transforms when layout input changes.</summary>
-    public int Version { get; private set; }
+    // A mark takes a number larger than any given before, from one counter shared by all
+    // transforms (templates are built on workers too).
+    private static long _stamps;
+    private long _stamp;
+
+    /// <summary>
+    /// Changes whenever this transform's world pose may have: a change of its own or of any
+    /// transform above it (the newest mark along the chain to the root). Unchanged, nothing moved.
+    /// </summary>
+    public long Version
+    {
+        get
+        {
+            long v = _stamp;
+            for (var p = _parent; p != null; p = p._parent) if (p._stamp > v) v = p._stamp;
+            return v;
+        }
+    }
 
     public Transform? Parent
     {
@@ -71,7 +90,16 @@ public class Transform : Component
 
     public Quaternion Rotation
     {
-        get => _parent == null ? localRotation : Quaternion.Normalize(_parent.Rotation * localRotation);
+        get
+        {
+            if (_parent == null) { _rotationDirty = false; return localRotation; }
+            if (_rotationDirty)
+            {
+                _rotation = Quaternion.Normalize(_parent.Rotation * localRotation);
+                _rotationDirty = false;
+            }
+            return _rotation;
+        }
         set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
@@ -105,6 +133,22 @@ public class Transform : Component
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = localRotation * MathUtil.FromEulerDegrees(eulerDegrees);
     public void LookAt(Vector3 worldPoint) { var d = worldPoint - Position; if (d.LengthSquared() > 1e-12f) Rotation = MathUtil.LookRotation(d, Vector3.UnitY); }
     public void SetPositionAndRotation(Vector3 p, Quaternion r) { Position = p; Rotation = r; }
+
+    /// <summary>
+    /// Sets the world rotation, then the world position, as the two setters would, but marks the
+    /// tree below once (physics writes every moving body's pose each step).
+    /// </summary>
+    internal void SetWorldPose(Quaternion rotation, Vector3 position)
+    {
+        if (_parent == null) { localRotation = Quaternion.Normalize(rotation); localPosition = position; }
+        else
+        {
+            localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * rotation);
+            localPosition = Vector3.Transform(position, _parent.WorldToLocalMatrix);
+        }
+        MarkDirty();
+        OnLocalPositionSet();
+    }
 
     /// <summary>Re-parents; with <paramref name="worldPositionStays"/> the world pose is kept.</summary>
     public void SetParent(Transform? parent, bool worldPositionStays = true)
@@ -158,7 +202,7 @@ public class Transform : Component
         if (list == null) { GameObject.Scene?.SetRootIndex(GameObject, index); return; }
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
-        Version++;
+        _stamp = Interlocked.Increment(ref _stamps);
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -228,8 +272,8 @@ public class Transform : Component
         old._parent = null;
         foreach (var c in old.ChildList) { c._parent = this; ChildList.Add(c); }
         old.ChildList.Clear();
-        _dirty = true;
-        MarkDirty();
+        _stamp = Interlocked.Increment(ref _stamps);
+        MarkCaches(force: true); // the children's caches were kept under the old transform
         OnTookOver();
     }
 
@@ -238,10 +282,18 @@ public class Transform : Component
 
     protected void MarkDirty()
     {
-        Version++;
-        if (_dirty && ChildList.Count == 0) return;
-        _dirty = true;
-        foreach (var c in ChildList) c.MarkDirty();
+        _stamp = Interlocked.Increment(ref _stamps);
+        MarkCaches(force: false);
+    }
+
+    // A cache is only ever made valid after the same cache above it, so a transform whose caches
+    // are both marked has nothing unmarked below it: the walk stops there.
+    private void MarkCaches(bool force)
+    {
+        if (!force && _dirty && _rotationDirty) return;
+        _dirty = _rotationDirty = true;
+        var children = ChildList;
+        for (int i = 0; i < children.Count; i++) children[i].MarkCaches(false);
     }
 
     protected internal override void OnAfterDeserialize()

@@ -21,7 +21,7 @@ public abstract class Collider : Behaviour
     internal ShapeKey BuiltKey;
     // The transform and its version when the placement part of BuiltKey was last found current.
     internal Transform? KeyTransform;
-    internal int KeyVersion;
+    internal long KeyVersion;
     internal bool Listed;
 
     /// <summary>Creation order, the tie-breaker wherever physics iterates.</summary>

@@ -101,7 +101,7 @@ internal sealed class PhysicsBody
 
     // The reference transform and its version when its pose was last LastPos / LastRot.
     private Transform? _poseTransform;
-    private int _poseVersion;
+    private long _poseVersion;
 
     /// <summary>True when the reference transform is no longer at <see cref="LastPos"/> / <see cref="LastRot"/>; unchanged transforms are not read.</summary>
     public bool PoseMoved()

@@ -440,8 +440,7 @@ internal static class PhysicsWorld
                 jb.Orientation = b.TargetRot;
                 if (b.WriteTarget)
                 {
-                    r.Rotation = b.TargetRot;
-                    r.Position = b.TargetCom - Vector3.Transform(b.Com, b.TargetRot);
+                    r.SetWorldPose(b.TargetRot, b.TargetCom - Vector3.Transform(b.Com, b.TargetRot));
                     b.CollidersCurrent();
                 }
                 b.PoseWritten();
@@ -450,8 +449,7 @@ internal static class PhysicsWorld
             // A kinematic body left alone in the pre-step.
             if (o.isKinematic || !jb.IsActive) continue;
             Quaternion q = jb.Orientation;
-            r.Rotation = q;
-            r.Position = (Vector3)jb.Position - Vector3.Transform(b.Com, q);
+            r.SetWorldPose(q, (Vector3)jb.Position - Vector3.Transform(b.Com, q));
             b.PoseWritten();
             b.CollidersCurrent();
         }
