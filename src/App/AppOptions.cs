@@ -44,6 +44,10 @@ public sealed class AppOptions
     /// <summary>--verbose: every log line on the console, not only warnings and errors.</summary>
     public bool Verbose { get; private set; }
     public bool Version { get; private set; }
+    /// <summary>--edit ROW: the level row to open in the level editor; 0 for --edit new; null when not editing.</summary>
+    public int? Edit { get; private set; }
+    /// <summary>--content DIR: the content folder to play and edit instead of the one beside the program.</summary>
+    public string? Content { get; private set; }
 
     public const string Usage = """
         Throwline — a 3D throwing game.
@@ -61,7 +65,12 @@ public sealed class AppOptions
           --show-window PATH open the window template at PATH over the first level
                              (e.g. Prefabs/UI/Canvas_Loadingshoot); repeat to stack windows
           --scene NAME       open that scene instead of the game (Sandbox: the assets on display
-                             and a scripted throw)
+                             and a scripted throw); with --edit new, the chapter scene of the
+                             new level (Office, MeetingRoom or Executive)
+          --edit ROW|new     open the level of that row in the level editor, or start a new
+                             level (with --scene)
+          --content DIR      play and edit the content folder DIR instead of the one beside
+                             the program
           --analytics-report print the per-level funnel of the analytics log in the
                              data folder and exit, instead of running the game
           --ads ok|none|fail ads play (default), are never available, or fail to show
@@ -227,15 +236,24 @@ public sealed class AppOptions
                 case "--yes": o.Yes = true; break;
                 case "--verbose": o.Verbose = true; break;
                 case "--version": o.Version = true; break;
+                case "--edit":
+                    var edit = Value();
+                    if (edit == "new") o.Edit = 0;
+                    else if (int.TryParse(edit, NumberStyles.None, CultureInfo.InvariantCulture, out var editRow) && editRow >= 1) o.Edit = editRow;
+                    else throw new ArgumentException($"--edit takes a level row number of at least 1 or \"new\", not \"{Printable(edit)}\"");
+                    break;
+                case "--content": o.Content = PathValue(); break;
                 case "--help": case "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option \"{Printable(a)}\" (see --help)");
             }
             if (inline != null) throw new ArgumentException($"option {a} takes no value");
         }
         if (o.Headless && o.Screenshot != null) throw new ArgumentException("--screenshot needs a window; drop --headless");
-        var modes = new[] { ("--solve", o.SolveRows != null), ("--solve-worker", o.SolveWorker), ("--autoplay", o.Autoplay != null), ("--analytics-report", o.AnalyticsReport), ("--reset-progress", o.ResetProgress) }
+        var modes = new[] { ("--edit", o.Edit != null), ("--solve", o.SolveRows != null), ("--solve-worker", o.SolveWorker), ("--autoplay", o.Autoplay != null), ("--analytics-report", o.AnalyticsReport), ("--reset-progress", o.ResetProgress) }
             .Where(m => m.Item2).Select(m => m.Item1).ToList();
         if (modes.Count > 1) throw new ArgumentException($"{modes[0]} and {modes[1]} cannot be used together");
+        if (o.Edit == 0 && o.Scene == null) throw new ArgumentException("--edit new needs --scene Office, MeetingRoom or Executive (the chapter the level plays in)");
+        if (o.Edit > 0 && o.Scene != null) throw new ArgumentException("--edit ROW opens the row's own scene; drop --scene (or use --edit new --scene NAME)");
         if (o.Yes && !o.ResetProgress) throw new ArgumentException("--yes only goes with --reset-progress");
         if (o.Jobs != null && o.SolveRows == null) throw new ArgumentException("--jobs only goes with --solve");
         if (o.Drag != null && o.SolveRows == null) throw new ArgumentException("--drag only goes with --solve");

@@ -37,6 +37,13 @@ public static class Program
         if (options.ResetProgress) return ResetProgress(dataDir, options.Yes, language);
         Application.PersistentDataPath = dataDir;
         Application.ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");
+        if (options.Content is { } content)
+        {
+            var full = Path.GetFullPath(content);
+            if (!Directory.Exists(Path.Combine(full, "Resources")) || !Directory.Exists(Path.Combine(full, "StreamingAssets")))
+                return Usage($"--content {AppOptions.Printable(content)}: not a content folder (no Resources and StreamingAssets folders in {AppOptions.Printable(full)})");
+            Application.ContentRoot = full;
+        }
         if (options.SolveWorker) return Solver.SolverWorkers.Serve(Console.In, Console.Out);
         if (options.SolveRows is { } solveRows)
         {
@@ -45,6 +52,8 @@ public static class Program
                 ? Solver.SolveCommand.RunDrag(solveRows, new Solver.Drag(drag.Dx, drag.Hold), seed, Console.Out)
                 : Solver.SolveCommand.Run(solveRows, Solver.SearchPlan.Full, seed, options.Jobs ?? Solver.SolveCommand.DefaultJobs, Console.Out);
         }
+
+        if (options.Edit != null) return Editor.EditorCommand.Run(options, language);
 
         // Files the session writes are checked before it starts, not found wanting at its end.
         string? screenshot, frameTimes;

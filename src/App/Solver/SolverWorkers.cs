@@ -10,6 +10,9 @@ namespace App.Solver;
 /// <summary>How to start this program as a solver worker: the file to run and the arguments before --solve-worker.</summary>
 public sealed record WorkerCommand(string FileName, IReadOnlyList<string> Arguments)
 {
+    /// <summary>The same command playing the content folder <paramref name="contentRoot"/> (--content DIR) instead of the shipped one.</summary>
+    public WorkerCommand WithContent(string contentRoot) => this with { Arguments = [.. Arguments, "--content", contentRoot] };
+
     /// <summary>This program again: its own launcher, or the .NET host with this assembly.</summary>
     public static WorkerCommand ThisApp()
     {
@@ -29,7 +32,9 @@ public sealed record WorkerCommand(string FileName, IReadOnlyList<string> Argume
 /// <remarks>
 /// The worker's lines: standard input carries the job (plan and seed, as JSON) then one row number
 /// a line; standard output answers "rows R1 R2 ..." (the level table) once it has booted,
-/// "report {json}" per row, and "frames N" when its input ends.
+/// "report {json}" per row, and "frames N" when its input ends. A line "throw ROW DX HOLD" plays
+/// that one throw instead of a search and answers "outcome won KILL", "outcome lost" or
+/// "outcome error WHY" (the level editor's strip of cells).
 /// </remarks>
 public static class SolverWorkers
 {
@@ -64,6 +69,12 @@ public static class SolverWorkers
         output.Flush();
         while (input.ReadLine() is { } line)
         {
+            if (line.StartsWith(ThrowLine, StringComparison.Ordinal))
+            {
+                output.WriteLine("outcome " + PlayOne(runner, line));
+                output.Flush();
+                continue;
+            }
             int row = int.Parse(line, NumberStyles.Integer, CultureInfo.InvariantCulture);
             var report = SolveCommand.Search(runner, row, job.Plan);
             output.WriteLine("report " + JsonSerializer.Serialize(Wire.From(report)));
@@ -71,6 +82,87 @@ public static class SolverWorkers
         }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames {runner.Frames}"));
         return 0;
+    }
+
+    private const string ThrowLine = "throw ";
+
+    private static string PlayOne(LevelRunner runner, string line)
+    {
+        var p = line[ThrowLine.Length..].Split(' ');
+        int row = int.Parse(p[0], CultureInfo.InvariantCulture);
+        var drag = new Drag(int.Parse(p[1], CultureInfo.InvariantCulture), int.Parse(p[2], CultureInfo.InvariantCulture));
+        try
+        {
+            var o = runner.Throw(row, drag);
+            return o.Won ? "won " + o.Kill : "lost";
+        }
+        catch (InvalidOperationException e) { return "error " + e.Message.ReplaceLineEndings(" "); }
+    }
+
+    /// <summary>
+    /// Plays each of <paramref name="drags"/> once in table row <paramref name="row"/>, spread over
+    /// <paramref name="processes"/> workers; <paramref name="done"/> hears each throw's outcome (or why it
+    /// has none) as it arrives, on the calling thread. A cancel kills the workers at once and returns.
+    /// </summary>
+    public static void ThrowEach(int row, IReadOnlyList<Drag> drags, int seed, int processes, WorkerCommand command,
+        Action<Drag, Outcome?, string?> done, CancellationToken cancel)
+    {
+        var events = new BlockingCollection<(Worker From, string? Line)>();
+        var job = JsonSerializer.Serialize(new Job(SearchPlan.Coarse, seed));
+        var workers = new List<Worker>();
+        var next = new Queue<Drag>(drags);
+        var playing = new Dictionary<Worker, Drag>();
+        try
+        {
+            for (int i = 0; i < Math.Clamp(processes, 1, Math.Max(1, drags.Count)); i++) workers.Add(Worker.Start(command, job, events));
+            int running = workers.Count;
+            string? lastStop = null;
+
+            void Feed(Worker w)
+            {
+                if (next.Count == 0) { w.EndInput(); return; }
+                var d = next.Dequeue();
+                playing[w] = d;
+                w.SendLine(string.Create(CultureInfo.InvariantCulture, $"{ThrowLine}{row} {d.Dx} {d.Hold}"));
+            }
+
+            while (running > 0)
+            {
+                var (w, line) = events.Take(cancel);
+                if (line == null)
+                {
+                    running--;
+                    w.Process.WaitForExit();
+                    lastStop = w.Stopped();
+                    if (playing.Remove(w, out var d)) done(d, null, $"its solver process stopped mid-throw ({lastStop})");
+                    continue;
+                }
+                if (line.StartsWith("rows ", StringComparison.Ordinal))
+                {
+                    var table = line[5..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    if (!table.Contains(row.ToString(CultureInfo.InvariantCulture)))
+                        throw new ArgumentException($"the level table has no row {row} (rows {table.FirstOrDefault()}..{table.LastOrDefault()})");
+                    Feed(w);
+                }
+                else if (line.StartsWith("outcome ", StringComparison.Ordinal) && playing.Remove(w, out var d))
+                {
+                    var said = line[8..];
+                    if (said == "lost") done(d, Outcome.Lost, null);
+                    else if (said.StartsWith("won ", StringComparison.Ordinal) && Enum.TryParse<Kill>(said[4..], out var kill)) done(d, Outcome.WonBy(kill), null);
+                    else done(d, null, said.StartsWith("error ", StringComparison.Ordinal) ? said[6..] : said);
+                    Feed(w);
+                }
+            }
+            while (next.TryDequeue(out var left)) done(left, null, $"not played: every solver process had stopped ({lastStop})");
+        }
+        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+        {
+            foreach (var w in workers) w.Kill();
+        }
+        finally
+        {
+            foreach (var w in workers) w.Dispose();
+        }
     }
 
     /// <summary>
@@ -191,6 +283,14 @@ public static class SolverWorkers
         }
 
         public void Send(int row) => Write(row.ToString(CultureInfo.InvariantCulture));
+
+        public void SendLine(string line) => Write(line);
+
+        /// <summary>Ends the process now (a cancelled run).</summary>
+        public void Kill()
+        {
+            try { Process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { /* it has just ended */ }
+        }
 
         /// <summary>No more rows: the worker prints its frame count and exits.</summary>
         public void EndInput()

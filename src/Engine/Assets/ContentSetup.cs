@@ -38,6 +38,17 @@ public static class Templates
     public static IReadOnlyList<Type> Check(string path) =>
         TemplateParser.ParseTemplate(path).Roots[0].Components.Select(c => c.Type).ToArray();
 
+    /// <summary>
+    /// Like <see cref="Check(string)"/>, but reads the template (and the ones it uses) from the content
+    /// folder <paramref name="contentRoot"/> instead of <see cref="Application.ContentRoot"/>.
+    /// </summary>
+    public static IReadOnlyList<Type> Check(string path, string contentRoot) =>
+        TemplateParser.ParseTemplate(path, contentRoot).Roots[0].Components.Select(c => c.Type).ToArray();
+
+    /// <summary>The component class a template names <paramref name="name"/> (short or full name); throws <see cref="ContentException"/> when none or several.</summary>
+    public static Type ComponentType(string name) =>
+        ComponentTypes.Resolve(name, out var error) ?? throw new ContentException(error!);
+
     /// <summary>Whether a template file exists at the resource path (false for a path outside the content).</summary>
     public static bool Exists(string path)
     {

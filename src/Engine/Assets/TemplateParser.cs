@@ -64,9 +64,9 @@ internal sealed class TemplateParser
     private string TemplateDisplay(string key) => $"{_displayRoot}/Resources/{key}.json";
 
     /// <summary>Parses the template at a resource path (no extension) into a one-root file.</summary>
-    public static ParsedFile ParseTemplate(string resourcePath)
+    public static ParsedFile ParseTemplate(string resourcePath, string? contentRoot = null)
     {
-        var contentRoot = Application.ContentRoot;
+        contentRoot ??= Application.ContentRoot;
         string key;
         try { key = NormalizeResourcePath(Path.Combine(Path.GetFullPath(contentRoot), "Resources"), resourcePath); }
         catch (ContentPathException e) { throw new ContentException($"template \"{Printable(resourcePath)}\": {e.Message}"); }

@@ -399,7 +399,15 @@ public static class Runtime
     /// Tears everything down: scenes, objects, routines, loads, systems and every registered
     /// static reset. Each test that boots the game starts from here.
     /// </summary>
-    public static void Reset()
+    public static void Reset() => ResetCore()?.Dispose();
+
+    /// <summary>
+    /// Like <see cref="Reset"/>, but hands the host back instead of disposing it, so the same window
+    /// can be booted again (<see cref="Boot"/>) on a fresh game: the level editor's play and return.
+    /// </summary>
+    public static IPlatform? ResetKeepingPlatform() => ResetCore();
+
+    private static IPlatform? ResetCore()
     {
         foreach (var root in SceneManager.AllRootsIncludingHidden().ToArray())
         {
@@ -430,7 +438,8 @@ public static class Runtime
         QuitRequested = false;
         CallbackFailed = null;
         Log.Enabled = true;
-        Platform?.Dispose();
+        var platform = Platform;
         Platform = null;
+        return platform;
     }
 }

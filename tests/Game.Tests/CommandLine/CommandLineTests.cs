@@ -46,6 +46,13 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--headless --show-window Levels/Chapter1/Level_01", "--show-window Levels/Chapter1/Level_01: not a window template")]
     [InlineData("--headless --show-window Prefabs/UI/NoSuchWindow", "no such window template")]
     [InlineData("--headless --scene NoSuchScene", "no scene named \"NoSuchScene\"")]
+    [InlineData("--edit 0", "--edit takes a level row number of at least 1 or \"new\", not \"0\"")]
+    [InlineData("--edit new", "--edit new needs --scene")]
+    [InlineData("--edit 3 --scene Office", "--edit ROW opens the row's own scene; drop --scene")]
+    [InlineData("--edit 999 --headless", "--edit 999: the level table has no row 999 (rows 1..64)")]
+    [InlineData("--edit new --scene Start --headless", "--scene Start: a new level needs a chapter scene: Office, MeetingRoom, Executive")]
+    [InlineData("--edit 2 --solve 2", "--edit and --solve cannot be used together")]
+    [InlineData("--headless --content {dir}", "--content {dir}: not a content folder")]
     public void A_bad_argument_gives_one_line_naming_it_status_2_and_no_store(string line, string says)
     {
         var r = Run(line);

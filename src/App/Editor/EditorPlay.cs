@@ -1,0 +1,98 @@
+using Assets.Scripts;
+using Assets.Scripts.Play;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Scenes;
+using Engine.Storage;
+
+namespace App.Editor;
+
+/// <summary>
+/// P in the editor: the game as a player gets it, in this process and on the same host (window),
+/// playing the edited level's row from a scratch copy of the content with the edit written in, on a
+/// scratch player store (the real progress is never touched). <see cref="Dispose"/> (Esc) tears the
+/// game down and hands the host back with the content folder as it was; the document is untouched,
+/// so the editor's viewport is rebuilt from it as before.
+/// </summary>
+public sealed class EditorPlay : IDisposable
+{
+    // The designer plays as a returning player: no tutorial stage covers the level.
+    private const string AllStagesSeen = "1-2-3-4-5-6";
+
+    private readonly ContentOverlay _copy;
+    private readonly string _contentWas;
+    private bool _ended;
+
+    private EditorPlay(ContentOverlay copy, string contentWas, IPlatform host)
+    {
+        _copy = copy;
+        _contentWas = contentWas;
+        Host = host;
+    }
+
+    /// <summary>The host the game runs on (the editor's window, or a headless one).</summary>
+    public IPlatform Host { get; }
+
+    /// <summary>
+    /// Tears down whatever runs on the engine (the editor's scene), then boots the game on the same
+    /// host at the edited level's row. The caller steps frames as before.
+    /// </summary>
+    public static EditorPlay Begin(LevelEditor editor, int seed = 1)
+    {
+        var host = Runtime.ResetKeepingPlatform() ?? throw new InvalidOperationException("nothing is booted to play on: boot the editor's host first");
+        PlayerPrefs.Close();
+        var copy = ContentOverlay.Copy(editor.ContentRoot);
+        var store = Path.Combine(Path.GetDirectoryName(copy.Root)!, "store");
+        var contentWas = Application.ContentRoot;
+        try
+        {
+            editor.WriteInto(copy.Root, editor.Row);
+            Directory.CreateDirectory(store);
+            Application.ContentRoot = copy.Root;
+            PlayerPrefs.Open(store);
+            var model = DataModel.Instance;
+            model.CurrentLevel = editor.Row;
+            model.TrueCurrentLevel = editor.Row;
+            model.OverNewPlayerStage = AllStagesSeen;
+            Runtime.Boot(host);
+            Engine.Core.Random.InitState(seed);
+            ContentSetup.Install();
+            SceneManager.LoadScene(GameBoot.FirstScene);
+        }
+        catch
+        {
+            Application.ContentRoot = contentWas;
+            copy.Dispose();
+            throw;
+        }
+        return new EditorPlay(copy, contentWas, host);
+    }
+
+    /// <summary>The level is up and a throw can start (for a strip cell's throw).</summary>
+    public static bool Playable() => PlayDriver.Playable();
+
+    /// <summary>Queues a strip cell's throw on the host's input, as the solver throws it: the same gesture from the same point.</summary>
+    public void Throw(App.Solver.Drag drag)
+    {
+        if (Host is not IScriptedInput input) throw new InvalidOperationException("this host takes no scripted input");
+        var from = PlayDriver.ThrowStart();
+        PlayDriver.QueueDrag(input, from, PlayDriver.DragEnd(from, drag.Dx), PlayDriver.MoveFrames, drag.Hold);
+    }
+
+    /// <summary>
+    /// Esc: tears the game down and boots the bare engine again on the same host, with the content
+    /// folder the editor had; the caller rebuilds its scene from the document.
+    /// </summary>
+    public void Dispose()
+    {
+        if (_ended) return;
+        _ended = true;
+        Runtime.ResetKeepingPlatform();
+        PlayerPrefs.Close();
+        Application.ContentRoot = _contentWas;
+        Runtime.Boot(Host);
+        ContentSetup.Install();
+        _copy.Dispose();
+    }
+}
