@@ -294,8 +294,8 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput
         LastPresentSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalSeconds;
     }
 
-    /// <summary>Writes the last drawn frame's drawing area (no black bars) to a PNG file.</summary>
-    public void SaveScreenshot(string path)
+    /// <summary>Writes the last drawn frame's drawing area (no black bars), or the whole window, to a PNG file.</summary>
+    public void SaveScreenshot(string path, bool wholeWindow = false)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
@@ -303,7 +303,7 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput
         var img = RL.LoadImageFromScreen();
         try
         {
-            if (_areaW > 0 && _areaH > 0 && (img.Width != _areaW || img.Height != _areaH))
+            if (!wholeWindow && _areaW > 0 && _areaH > 0 && (img.Width != _areaW || img.Height != _areaH))
                 RL.ImageCrop(ref img, new Raylib_cs.Rectangle(_areaX, _areaY, _areaW, _areaH));
             if (!RL.ExportImage(img, full)) throw new IOException($"could not write the screenshot {full}");
         }

@@ -238,7 +238,6 @@ public sealed class ImGuiRenderer : IDisposable
             var s = cmd.Scissor;
             // GL's scissor counts rows from the bottom.
             Rlgl.Scissor(s.X, windowHeight - (s.Y + s.Height), s.Width, s.Height);
-            Rlgl.SetTexture(texId);
             // In whole triangles, so a batch that fills up breaks between them.
             const int Chunk = 3 * 1024;
             for (int start = 0; start < cmd.IndexCount; start += Chunk)
@@ -246,6 +245,8 @@ public sealed class ImGuiRenderer : IDisposable
                 int n = Math.Min(Chunk, cmd.IndexCount - start);
                 Rlgl.CheckRenderBatchLimit(n);
                 Rlgl.Begin(Raylib_cs.DrawMode.Triangles);
+                // after Begin: a new draw mode starts its draw on the default texture
+                Rlgl.SetTexture(texId);
                 for (int i = 0; i < n; i++)
                 {
                     ref readonly var v = ref verts[idx[cmd.IndexStart + start + i]];

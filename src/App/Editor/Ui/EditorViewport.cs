@@ -53,6 +53,11 @@ public sealed class EditorViewport : IDisposable
         _camera.ClearFlags = CameraClearFlags.SolidColor;
         _camera.BackgroundColor = new Color(0.16f, 0.17f, 0.2f, 1f);
         _builtRevision = -1;
+        // The view looks down into the room: the ceiling and its lamps would hide the lane.
+        if (GameObject.Find("Environment") is { } room)
+            foreach (var t in room.GetComponentsInChildren<Transform>(true))
+                if (t.Parent == room.Transform && (t.GameObject.Name.StartsWith("Ceiling", StringComparison.Ordinal) || t.GameObject.Name.StartsWith("Lamp", StringComparison.Ordinal)))
+                    t.GameObject.SetActive(false);
         PlaceCamera();
     }
 
@@ -165,7 +170,7 @@ public sealed class EditorViewport : IDisposable
     private void Pick(Ray ray)
     {
         if (Physics.Raycast(ray.Origin, ray.Direction, out var hit, 200f, Physics.AllLayers, QueryTriggerInteraction.Collide)
-            && LevelChild(hit.Collider.Transform) is { } child)
+            && hit.Transform is { } t && LevelChild(t) is { } child)
         {
             var name = child.GameObject.Name;
             _editor.Select(name);

@@ -4,9 +4,6 @@ using ImGuiNET;
 
 namespace App.Editor.Ui;
 
-/// <summary>One cell of the strip: a drag, and what it did (null while unknown).</summary>
-public readonly record struct StripCell(Drag Drag, Outcome? Outcome);
-
 /// <summary>
 /// Draws the solver's strip in an ImGui window: one row per hold, one cell per sideways drag,
 /// green with the kill's letter for a win, red for a loss, grey while unknown; hatched and dimmed
