@@ -51,6 +51,8 @@ public sealed class EditorPlay : IDisposable
             Directory.CreateDirectory(store);
             Application.ContentRoot = copy.Root;
             PlayerPrefs.Open(store);
+            // no daily offer covers the level being tried
+            PlayDriver.SeenTodaysSignIn();
             var model = DataModel.Instance;
             model.CurrentLevel = editor.Row;
             model.TrueCurrentLevel = editor.Row;

@@ -60,7 +60,7 @@ public sealed class PlayDriver : IDisposable
     }
 
     /// <summary>The clock stays on today, and today's sign-in counts as closed.</summary>
-    private static void SeenTodaysSignIn()
+    public static void SeenTodaysSignIn()
     {
         var today = DateTime.Now.Date.AddHours(12);
         GameManager.Clock = () => today;

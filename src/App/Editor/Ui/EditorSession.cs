@@ -214,6 +214,7 @@ public sealed class EditorSession : IDisposable
         ImGui.SameLine();
         if (ImGui.Button("View")) _viewport.ResetCamera();
         Hover("the camera back over the start (right-drag turns it, the wheel zooms)");
+        ImGui.PushItemWidth(-170f); // room for the field's name
         if (ImGui.CollapsingHeader("Selected", ImGuiTreeNodeFlags.DefaultOpen)) Selected();
         if (ImGui.CollapsingHeader("Route", ImGuiTreeNodeFlags.DefaultOpen))
             foreach (var point in Enum.GetValues<RoutePoint>())
@@ -225,6 +226,7 @@ public sealed class EditorSession : IDisposable
         if (ImGui.CollapsingHeader("Throw tuning (scene Bezier)"))
             foreach (var f in _editor.BezierFields())
                 FieldWidget("Bezier", f, (value) => _editor.SetBezier(f.Field, value), text => _editor.SetBezierText(f.Field, text));
+        ImGui.PopItemWidth();
         ImGui.End();
 
         ImGui.SetNextWindowPos(new Vector2(x, height * 0.58f));
