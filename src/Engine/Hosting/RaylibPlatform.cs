@@ -223,11 +223,14 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput
         return ((windowW - w) / 2, (windowH - h) / 2, w, h);
     }
 
-    private readonly InputScript _script = new();
+    private InputScript _script = new();
 
     /// <summary>Scripted input (a bot): once anything is queued it replaces the mouse and keys.</summary>
     public void Enqueue(RawInput frame) => _script.Enqueue(frame);
     public int PendingInputFrames => _script.PendingInputFrames;
+
+    /// <summary>Hands the input back to the mouse and keys after scripted frames (what is still queued is dropped).</summary>
+    public void EndScript() => _script = new InputScript();
 
     public void PollInput()
     {

@@ -30,7 +30,8 @@ public sealed class EditorSession : IDisposable
     private readonly Dictionary<string, string> _texts = new();
     private EditorPlay? _play;
     private Drag? _cellToThrow;
-    private bool _confirmUnwinnable;
+    private bool _confirmUnwinnable, _scripted;
+    private int _playableFrames;
     private Action? _inputHook, _uiHook;
 
     public EditorSession(LevelEditor editor, RaylibPlatform window, string fontFile)
@@ -471,11 +472,21 @@ public sealed class EditorSession : IDisposable
 
     private void PlayFrame()
     {
-        if (_cellToThrow is { } drag && EditorPlay.Playable())
+        _playableFrames = EditorPlay.Playable() ? _playableFrames + 1 : 0;
+        // as the solver does, the level runs a few frames of its own before the gesture starts
+        if (_cellToThrow is { } drag && _playableFrames > 10)
         {
             _play!.Throw(drag);
             _cellToThrow = null;
+            _scripted = true;
         }
+        else if (_scripted && _window.PendingInputFrames == 0)
+        {
+            // the throw's gesture is over: the mouse is the player's again
+            _window.EndScript();
+            _scripted = false;
+        }
+
         if (Engine.Input.Input.GetKeyDown(KeyCode.Escape)) _pendingReturn = true;
         var (ww, _) = _window.WindowSize;
         var area = _gui.Area;
@@ -492,6 +503,9 @@ public sealed class EditorSession : IDisposable
     {
         var play = _play;
         _play = null;
+        _cellToThrow = null;
+        _scripted = false;
+        _window.EndScript();
         play?.Dispose();
         EnterEdit();
         Say("back to the edit");
