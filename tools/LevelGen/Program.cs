@@ -32,17 +32,26 @@ var rows = new List<(string Scene, string Path)>();
 foreach (var c in chapters) rows.AddRange(c.Levels.Take(InOrder).Select(l => (c.Scene, $"{c.Folder}/{l.Name}")));
 foreach (var c in chapters) rows.AddRange(c.Levels.Skip(InOrder).Select(l => (c.Scene, $"{c.Folder}/{l.Name}")));
 
+// A level saved by the level editor is the designer's now: it is neither rewritten nor deleted, and
+// the table keeps its row (the editor's new levels after the generated ones, in their order).
+var edited = new List<string>();
 foreach (var c in chapters)
 {
     var dir = Path.Combine(res, c.Folder);
     Directory.CreateDirectory(dir);
     // Layouts dropped from the table must not linger under names no row points to.
-    foreach (var old in Directory.GetFiles(dir, "*.json")) File.Delete(old);
+    foreach (var old in Directory.GetFiles(dir, "*.json"))
+        if (!TemplateWriter.IsEditorMade(old)) File.Delete(old);
     foreach (var l in c.Levels.Concat(c.Bonus))
     {
-        TemplateWriter.Write(Path.Combine(dir, l.Name + ".json"), "LevelGen", l.Build(), $"{l.Name}: {l.Note}.");
+        var file = Path.Combine(dir, l.Name + ".json");
+        if (TemplateWriter.IsEditorMade(file)) { edited.Add($"{c.Folder}/{l.Name}"); continue; }
+        TemplateWriter.Write(file, "LevelGen", l.Build(), $"{l.Name}: {l.Note}.");
     }
 }
+var generated = rows.Select(r => r.Path).ToHashSet(StringComparer.Ordinal);
+foreach (var (scene, path) in EditorRows(content, res))
+    if (generated.Add(path)) { rows.Add((scene, path)); edited.Add(path); }
 
 try
 {
@@ -55,8 +64,21 @@ catch (InvalidDataException e)
     Console.Error.WriteLine("LevelGen: " + e.Message);
     return 1;
 }
-Console.WriteLine($"LevelGen: wrote {rows.Count} levels and {chapters.Sum(c => c.Bonus.Count)} bonus levels in {chapters.Length} chapters");
+Console.WriteLine($"LevelGen: wrote {rows.Count(r => !edited.Contains(r.Path))} levels and {chapters.Sum(c => c.Bonus.Count)} bonus levels in {chapters.Length} chapters"
+    + (edited.Count > 0 ? $"; left {edited.Count} made in the level editor as they are ({string.Join(", ", edited)})" : ""));
 return 0;
+
+// The level table's rows whose level file the level editor made, in table order.
+static IEnumerable<(string Scene, string Path)> EditorRows(string content, string res)
+{
+    var path = Path.Combine(content, "StreamingAssets", "csv", "Level.csv");
+    if (!File.Exists(path)) yield break;
+    foreach (var line in File.ReadLines(path).Skip(3))
+    {
+        var cells = line.Split(',');
+        if (cells.Length >= 3 && TemplateWriter.IsEditorMade(Path.Combine(res, cells[2] + ".json"))) yield return (cells[1], cells[2]);
+    }
+}
 
 // Keeps the three header rows and replaces the data rows (a row's ID is its position).
 static void WriteRows(string content, string table, IEnumerable<string[]> data)

@@ -22,7 +22,8 @@ public static class Catalogue
         {
             if (!seen.Add(template) || !File.Exists(Path.Combine(resources, template + ".json"))) return;
             icons.TryGetValue(template, out var icon);
-            entries.Add(new CatalogueEntry(name, template, icon, Behaviour(resources, template)));
+            var behaviour = TemplateTree.Components(resources, template).FirstOrDefault(c => TemplateTree.IsGameComponent(c.Component));
+            entries.Add(new CatalogueEntry(name, template, icon, behaviour?.Component, behaviour?.Path ?? ""));
         }
 
         var table = Path.Combine(contentRoot, "StreamingAssets", "csv", "Targets.csv");
@@ -43,17 +44,6 @@ public static class Catalogue
                 Add(name, $"{TargetsFolder}/{name}");
             }
         return entries;
-    }
-
-    /// <summary>The first component of the template's root: the behaviour that makes the prop what it is (null when it has none).</summary>
-    private static string? Behaviour(string resources, string template)
-    {
-        try
-        {
-            var root = Json.ReadFile(Path.Combine(resources, template + ".json")) as JsonObject;
-            return root?["components"] is JsonObject c && c.Count > 0 ? c.First().Key : null;
-        }
-        catch (Exception e) when (e is JsonException or IOException) { return null; }
     }
 
     /// <summary>Templates with an icon: every atlas manifest of the resources lists its icons' templates.</summary>

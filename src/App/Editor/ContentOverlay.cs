@@ -12,7 +12,6 @@ namespace App.Editor;
 public sealed class ContentOverlay : IDisposable
 {
     private static readonly string Parent = Path.Combine(Path.GetTempPath(), "throwline-editor");
-    private static int _swept;
 
     private ContentOverlay(string root) => Root = root;
 
@@ -22,7 +21,7 @@ public sealed class ContentOverlay : IDisposable
     /// <summary>Copies <paramref name="contentRoot"/> (12 MB or so) into a new scratch folder.</summary>
     public static ContentOverlay Copy(string contentRoot)
     {
-        if (Interlocked.Exchange(ref _swept, 1) == 0) SweepGone();
+        SweepGone();
         var dir = Path.Combine(Parent, $"{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}-{Guid.NewGuid():N}");
         var root = Path.Combine(dir, "content");
         var from = Path.GetFullPath(contentRoot);

@@ -23,6 +23,14 @@ public static partial class EditorCommand
             }
             contentRoot = Path.GetFullPath(found);
         }
+        // The check of the edited level reads the layer names and tags of this content's project file.
+        Application.ContentRoot = contentRoot;
+        try { Engine.Assets.ContentSetup.Install(); }
+        catch (Engine.Assets.ContentException e)
+        {
+            Console.Error.WriteLine($"Throwline: {e.Message}");
+            return Program.Failed;
+        }
         LevelEditor editor;
         try { editor = Open(options, contentRoot); }
         catch (EditorException e)
@@ -45,7 +53,10 @@ public static partial class EditorCommand
         int row => LevelEditor.Open(contentRoot, row),
     };
 
-    /// <summary>--edit with --headless: the level's objects and what is wrong with it, one line each; 1 when it has errors.</summary>
+    /// <summary>
+    /// --edit with --headless: the level's objects and what is wrong with it, one line each, then the
+    /// solver's strip; 1 when it has errors, a throw could not be played, or no throw wins.
+    /// </summary>
     public static int Report(LevelEditor editor, TextWriter output)
     {
         output.WriteLine($"{editor.LevelPath} (row {editor.Row}{(editor.IsNew ? ", new" : "")}, scene {editor.Scene}); lane {editor.Lane}");
@@ -53,6 +64,18 @@ public static partial class EditorCommand
             output.WriteLine(FormattableString.Invariant($"  {o.Name,-28} {o.Template ?? "-",-36} at {o.Position.X:0.##}, {o.Position.Y:0.##}, {o.Position.Z:0.##}  yaw {o.Yaw:0.#}"));
         var problems = editor.Validate();
         foreach (var p in problems) output.WriteLine($"{p.Severity.ToString().ToLowerInvariant()}: {p}");
-        return problems.Any(p => p.Severity == Severity.Error) ? Program.Failed : 0;
+        if (problems.Any(p => p.Severity == Severity.Error)) return Program.Failed;
+
+        // the strip the window draws, solved the same way: a line per hold, a mark per drag
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        editor.Solve();
+        while (editor.Strip is { Running: true }) Thread.Sleep(50);
+        var strip = editor.Strip!;
+        output.WriteLine($"strip: dx {strip.Plan.MinDx}..{strip.Plan.MaxDx} step {strip.Plan.Step}; W won, . lost, ! not played");
+        foreach (var hold in strip.Plan.Holds)
+            output.WriteLine($"  hold {hold,3}  " + string.Concat(strip.Cells.Where(c => c.Drag.Hold == hold).Select(c => c.Error != null ? '!' : c.Won ? 'W' : '.')));
+        foreach (var c in strip.Cells.Where(c => c.Error != null).Take(3)) output.WriteLine($"  {c.Drag}: {c.Error}");
+        output.WriteLine(FormattableString.Invariant($"won {strip.Won} of {strip.Total} ({strip.WinShare:P0}) in {clock.Elapsed.TotalSeconds:0.0} s, {editor.SolverProcesses} processes"));
+        return strip.Won > 0 && strip.Cells.All(c => c.Error == null) ? 0 : Program.Failed;
     }
 }

@@ -12,9 +12,11 @@ public sealed record CatalogueIcon(string Atlas, string Sprite);
 
 /// <summary>
 /// A prop the catalogue offers: its name, its template's resource path, its icon when one is drawn,
-/// and the behaviour (component class name) the game needs on it, or null when it needs none.
+/// and the behaviour the game needs on it (a component class of the game's, the first in the
+/// template's tree) with the path of the object below the root that carries it ("" for the root);
+/// null when it has none.
 /// </summary>
-public sealed record CatalogueEntry(string Name, string Template, CatalogueIcon? Icon, string? Behaviour);
+public sealed record CatalogueEntry(string Name, string Template, CatalogueIcon? Icon, string? Behaviour, string BehaviourPath = "");
 
 /// <summary>One object of the level, as the object list shows it.</summary>
 public sealed record EditorObject(string Name, string? Template, Vector3 Position, Vector3 Rotation)
@@ -39,11 +41,12 @@ public sealed record LaneBounds(float MinX, float MaxX, float MinZ, float MaxZ)
 }
 
 /// <summary>
-/// One saved field of a component on an object: the component's and the field's names, the field's
-/// type, and its value as the content format writes it: the object's own (<see cref="Own"/>), else
-/// its template's, else null (the type's default).
+/// One saved field of a game component on an object or below it: the path of the object below the
+/// level object ("" for the object itself; the content format's override path), the component's
+/// and the field's names, the field's type, and its value as the content format writes it: the
+/// level's own (<see cref="Own"/>), else its template's, else null (the type's default).
 /// </summary>
-public sealed record EditorField(string Component, string Field, Type Type, JsonNode? Value, bool Own);
+public sealed record EditorField(string Path, string Component, string Field, Type Type, JsonNode? Value, bool Own);
 
 /// <summary>What a save did: whether it wrote, why not, and the files it wrote.</summary>
 public sealed record SaveResult(bool Saved, string Message, IReadOnlyList<string> Written, IReadOnlyList<EditorProblem> Problems)

@@ -10,70 +10,94 @@ namespace App.Editor;
 
 public sealed partial class LevelEditor
 {
-    /// <summary>The saved fields of every component on the object's root (its template's and its own), with their values.</summary>
+    /// <summary>
+    /// The saved fields of every game component on the object and below it (its template's and the
+    /// level's own), with their values, in tree order.
+    /// </summary>
     public IReadOnlyList<EditorField> Fields(string name)
     {
         var node = Need(name);
-        var own = node["components"] as JsonObject;
-        var inherited = TemplateRoot(node)?["components"] as JsonObject;
-        var names = (inherited?.Select(c => c.Key) ?? Enumerable.Empty<string>()).Concat(own?.Select(c => c.Key) ?? Enumerable.Empty<string>()).Distinct().ToList();
+        var inherited = node["template"]?.GetValue<string>() is { } t ? TemplateTree.Components(Resources, t, ReadTemplate) : new List<TemplateTree.Entry>();
+        var own = new List<TemplateTree.Entry>();
+        TemplateTree.Own(node, own);
+        var keys = inherited.Select(e => (e.Path, e.Component)).Concat(own.Select(e => (e.Path, e.Component))).Distinct().ToList();
         var fields = new List<EditorField>();
-        foreach (var component in names)
+        foreach (var (path, component) in keys)
         {
-            Type type;
-            try { type = Templates.ComponentType(component); }
-            catch (ContentException) { continue; } // the check of the level names it
+            if (!TemplateTree.IsGameComponent(component)) continue;
+            var type = Templates.ComponentType(component);
+            var mine = own.FirstOrDefault(e => e.Path == path && e.Component == component)?.Fields;
+            var theirs = inherited.FirstOrDefault(e => e.Path == path && e.Component == component)?.Fields;
             foreach (var f in SerializedFields.For(type))
             {
-                var mine = (own?[component] as JsonObject)?[f.Name];
-                var theirs = (inherited?[component] as JsonObject)?[f.Name];
-                fields.Add(new EditorField(component, f.Name, f.FieldType, (mine ?? theirs)?.DeepClone(), mine != null));
+                var value = mine?[f.Name] ?? theirs?[f.Name];
+                fields.Add(new EditorField(path, component, f.Name, f.FieldType, value?.DeepClone(), mine?[f.Name] != null));
             }
         }
         return fields;
     }
 
+    private string Resources => Path.Combine(ContentRoot, "Resources");
+
     /// <summary>
-    /// Sets a component field of the object to <paramref name="value"/> (JSON as the content format
-    /// reads the field's type); null takes the object's own value away (the template's holds again).
+    /// Sets a field of a component on the object (<paramref name="path"/> "") or on an object below it
+    /// (the override path, e.g. "Glass") to <paramref name="value"/>, JSON as the content format reads
+    /// the field's type; null takes the level's own value away (the template's holds again).
     /// </summary>
-    public void SetField(string name, string component, string field, JsonNode? value)
+    public void SetField(string name, string path, string component, string field, JsonNode? value)
     {
         var node = Need(name);
         var type = ComponentOf(component);
         var info = SerializedFields.Find(type, field) ?? throw new EditorException($"{component} has no saved field \"{field}\"");
-        if (value != null && Mismatch(info.FieldType, value) is { } why) throw new EditorException($"{name}: {component}.{field}: {why}");
+        var where = path.Length == 0 ? $"{name}: {component}.{field}" : $"{name}/{path}: {component}.{field}";
+        if (value != null && Mismatch(info.FieldType, value) is { } why) throw new EditorException($"{where}: {why}");
+        if (path.Length > 0 && !Fields(name).Any(f => f.Path == path))
+            throw new EditorException($"{name} has no object \"{path}\" with a behaviour below it");
         var copy = value?.DeepClone();
         Edit(() =>
         {
-            var components = node["components"] as JsonObject;
+            // the root's components, or the override fragment's for an object below it
+            JsonObject holder = node;
+            JsonObject? overrides = null;
+            if (path.Length > 0)
+            {
+                overrides = node["overrides"] as JsonObject;
+                if (overrides?[path] is JsonObject fragment) holder = fragment;
+                else if (copy == null) return;
+                else
+                {
+                    if (overrides == null) node["overrides"] = overrides = new JsonObject();
+                    overrides[path] = holder = new JsonObject();
+                }
+            }
+            var components = holder["components"] as JsonObject;
             if (copy == null)
             {
-                if (components?[component] is JsonObject c)
-                {
-                    c.Remove(field);
-                    if (c.Count == 0) components.Remove(component);
-                    if (components.Count == 0) node.Remove("components");
-                }
+                if (components?[component] is not JsonObject c) return;
+                c.Remove(field);
+                if (c.Count == 0) components.Remove(component);
+                if (components.Count == 0) holder.Remove("components");
+                if (overrides != null && holder.Count == 0) overrides.Remove(path);
+                if (overrides is { Count: 0 }) node.Remove("overrides");
                 return;
             }
-            if (components == null) node["components"] = components = new JsonObject();
+            if (components == null) holder["components"] = components = new JsonObject();
             if (components[component] is not JsonObject fields) components[component] = fields = new JsonObject();
             fields[field] = copy;
         });
     }
 
     /// <summary>Sets a field from text as a field panel takes it ("true", "1.5", "Angry", "1, 2, 3", a JSON value).</summary>
-    public void SetFieldText(string name, string component, string field, string text)
+    public void SetFieldText(string name, string path, string component, string field, string text)
     {
         var info = SerializedFields.Find(ComponentOf(component), field) ?? throw new EditorException($"{component} has no saved field \"{field}\"");
-        SetField(name, component, field, FromText(info.FieldType, text, $"{component}.{field}"));
+        SetField(name, path, component, field, FromText(info.FieldType, text, $"{component}.{field}"));
     }
 
     /// <summary>The fields of the scene's Bezier component (the throw's tuning), with the scene's values (null: the class default).</summary>
     public IReadOnlyList<EditorField> BezierFields() =>
         SerializedFields.For(typeof(Assets.Scripts.Bezier))
-            .Select(f => new EditorField(BezierComponent, f.Name, f.FieldType, _bezier[f.Name]?.DeepClone(), _bezier[f.Name] != null)).ToList();
+            .Select(f => new EditorField("", BezierComponent, f.Name, f.FieldType, _bezier[f.Name]?.DeepClone(), _bezier[f.Name] != null)).ToList();
 
     /// <summary>Sets a tuning value of the scene's Bezier (saved into the scene file); null takes the scene's value away.</summary>
     public void SetBezier(string field, JsonNode? value)

@@ -32,10 +32,16 @@ public sealed partial class LevelEditor
                 continue;
             }
             if (Catalogue.FirstOrDefault(c => c.Template == template) is not { Behaviour: { } behaviour } entry) continue;
-            bool has = root["components"] is JsonObject rc && rc.ContainsKey(behaviour);
-            bool off = (node["components"] as JsonObject)?[behaviour] is JsonObject own && own["enabled"] is JsonValue v && v.GetValueKind() == System.Text.Json.JsonValueKind.False;
-            if (!has) problems.Add(new(Severity.Error, name, $"the {entry.Name} prop has no {behaviour} behaviour any more (its template {template} lost it), so the game would not treat it as a {entry.Name}"));
-            else if (off) problems.Add(new(Severity.Error, name, $"the {entry.Name} prop's {behaviour} behaviour is switched off (enabled: false), so it would do nothing in play; switch it back on"));
+            var at = entry.BehaviourPath;
+            var where = at.Length == 0 ? "" : $" (on its {at})";
+            var own = new List<TemplateTree.Entry>();
+            TemplateTree.Own(node, own);
+            bool has = TemplateTree.Components(Resources, template, ReadTemplate).Any(e => e.Path == at && e.Component == behaviour);
+            bool off = own.FirstOrDefault(e => e.Path == at && e.Component == behaviour)?.Fields["enabled"] is JsonValue v && v.GetValueKind() == System.Text.Json.JsonValueKind.False;
+            bool hidden = (at.Length == 0 ? node : (node["overrides"] as JsonObject)?[at] as JsonObject)?["active"] is JsonValue a && a.GetValueKind() == System.Text.Json.JsonValueKind.False;
+            if (!has) problems.Add(new(Severity.Error, name, $"the {entry.Name} prop has no {behaviour} behaviour{where} any more (its template {template} lost it), so the game would not treat it as a {entry.Name}"));
+            else if (off) problems.Add(new(Severity.Error, name, $"the {entry.Name} prop's {behaviour} behaviour{where} is switched off (enabled: false), so it would do nothing in play; switch it back on"));
+            else if (hidden) problems.Add(new(Severity.Error, name, $"the {entry.Name} prop's {(at.Length == 0 ? "object" : at)} is inactive (active: false), so its {behaviour} behaviour would do nothing in play"));
         }
         foreach (var route in RouteNames)
             if (Node(route) == null) problems.Add(new(Severity.Error, null, $"the level has no \"{route}\"; every level needs its {route}"));
@@ -166,8 +172,8 @@ public sealed partial class LevelEditor
         }
         finally
         {
-            File.Delete(csvTmp);
-            File.Delete(sheetTmp);
+            DropTemp(csvTmp);
+            DropTemp(sheetTmp);
         }
         written.Add(csv);
         written.Add(sheet);
@@ -187,8 +193,20 @@ public sealed partial class LevelEditor
         return written;
     }
 
-    private static string TempBeside(string path) =>
-        Path.Combine(Path.GetDirectoryName(path)!, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
+    // A new file of the same name in a hidden folder beside the old one: the same file system, so the
+    // move into place is atomic, and a writer that takes a name from the path (a sheet's) sees the real one.
+    private static string TempBeside(string path)
+    {
+        var dir = Path.Combine(Path.GetDirectoryName(path)!, $".editor-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        return Path.Combine(dir, Path.GetFileName(path));
+    }
+
+    private static void DropTemp(string tmp)
+    {
+        try { Directory.Delete(Path.GetDirectoryName(tmp)!, recursive: true); }
+        catch (DirectoryNotFoundException) { }
+    }
 
     /// <summary>Writes through <paramref name="write"/> to a new file beside <paramref name="path"/>, then moves it over the old one.</summary>
     internal static void Atomic(string path, Action<string> write)
@@ -200,6 +218,6 @@ public sealed partial class LevelEditor
             write(tmp);
             File.Move(tmp, path, overwrite: true);
         }
-        finally { File.Delete(tmp); }
+        finally { DropTemp(tmp); }
     }
 }
