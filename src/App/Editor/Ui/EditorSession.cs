@@ -251,15 +251,16 @@ public sealed class EditorSession : IDisposable
         if (Drag3("position", ref p)) _editor.SetPosition(name, p);
         var r = o.Rotation;
         if (Drag3("rotation", ref r, 1f)) _editor.SetRotation(name, r);
-        string? component = null;
+        string? group = null;
         foreach (var f in _editor.Fields(name))
         {
-            if (f.Component != component)
+            var heading = f.Path.Length == 0 ? f.Component : $"{f.Path}: {f.Component}";
+            if (heading != group)
             {
-                component = f.Component;
-                ImGui.SeparatorText(component);
+                group = heading;
+                ImGui.SeparatorText(heading);
             }
-            FieldWidget(name, f, value => _editor.SetField(name, f.Component, f.Field, value), text => _editor.SetFieldText(name, f.Component, f.Field, text));
+            FieldWidget(name, f, value => _editor.SetField(name, f.Path, f.Component, f.Field, value), text => _editor.SetFieldText(name, f.Path, f.Component, f.Field, text));
         }
     }
 
@@ -280,7 +281,7 @@ public sealed class EditorSession : IDisposable
 
     private void FieldWidget(string owner, EditorField f, Action<JsonNode?> set, Action<string> setText)
     {
-        ImGui.PushID($"{owner}.{f.Component}.{f.Field}");
+        ImGui.PushID($"{owner}/{f.Path}.{f.Component}.{f.Field}");
         var type = Nullable.GetUnderlyingType(f.Type) ?? f.Type;
         var label = f.Own ? f.Field : $"{f.Field} (template)";
         try
@@ -303,7 +304,7 @@ public sealed class EditorSession : IDisposable
             }
             else
             {
-                var key = $"{owner}.{f.Component}.{f.Field}";
+                var key = $"{owner}/{f.Path}.{f.Component}.{f.Field}";
                 var now = f.Value is JsonValue s && s.TryGetValue(out string? str) ? str : f.Value?.ToJsonString() ?? "";
                 if (!_texts.TryGetValue(key, out var text) || !ImGui.IsWindowFocused(ImGuiFocusedFlags.ChildWindows)) text = now;
                 if (ImGui.InputText(label, ref text, 512, ImGuiInputTextFlags.EnterReturnsTrue)) setText(text);
