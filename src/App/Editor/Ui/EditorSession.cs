@@ -30,7 +30,7 @@ public sealed class EditorSession : IDisposable
     private readonly Dictionary<string, string> _texts = new();
     private EditorPlay? _play;
     private Drag? _cellToThrow;
-    private bool _confirmUnwinnable, _scripted;
+    private bool _confirmUnwinnable, _scripted, _solving;
     private int _playableFrames;
     private Action? _inputHook, _uiHook;
 
@@ -324,6 +324,9 @@ public sealed class EditorSession : IDisposable
     private void SolverPanel()
     {
         var strip = _editor.Strip;
+        if (_solving && strip is { Running: false })
+            Say(strip.Won == 0 ? $"solved: no throw of the strip wins ({strip.Done} played)" : string.Create(CultureInfo.InvariantCulture, $"solved: {strip.Won} of {strip.Done} throws win ({strip.WinShare:P0})"), bad: strip.Won == 0);
+        _solving = strip is { Running: true };
         if (ImGui.Button(strip is { Running: true } ? "Solve again" : "Solve")) Do(() => _editor.Solve(), "solving in the background: the strip fills in as throws come back");
         Hover("plays every drag of the strip in background processes; editing goes on");
         if (strip is { Running: true })
@@ -341,7 +344,9 @@ public sealed class EditorSession : IDisposable
         }
         var plan = strip?.Plan ?? StripPlan.Full;
         var clicked = SolveStripView.Draw(plan.Columns(), plan.Holds, d => strip?.Cell(d.Dx, d.Hold) is { } c ? c.Outcome : null, strip?.Stale ?? false);
-        ImGui.TextDisabled("letters: D direct hit, O oven, P plug board, T trash can; click a cell to watch that throw");
+        ImGui.PushStyleColor(ImGuiCol.Text, ImGui.GetStyle().Colors[(int)ImGuiCol.TextDisabled]);
+        ImGui.TextWrapped("Green wins (D direct hit, O oven, P plug board, T trash can), red loses, grey is not played yet; hatched cells are from before the last edit. Click a cell to watch that throw.");
+        ImGui.PopStyleColor();
         if (clicked is { } drag)
         {
             _cellToThrow = drag;
