@@ -31,7 +31,8 @@ public sealed class EditorSession : IDisposable
     private EditorPlay? _play;
     private Drag? _cellToThrow;
     private bool _confirmUnwinnable, _scripted, _solving;
-    private int _playableFrames;
+    private int _playableFrames, _savedRevision;
+    private string _saveAsName = "";
     private Action? _inputHook, _uiHook;
 
     public EditorSession(LevelEditor editor, RaylibPlatform window, string fontFile)
@@ -45,6 +46,7 @@ public sealed class EditorSession : IDisposable
         _window.DrawOverWindow = (w, h) => _gui.Draw(w, h);
         _viewport = new EditorViewport(editor);
         _icons = new PropIcons(_gui);
+        _savedRevision = editor.Revision;
     }
 
     /// <summary>Frames stepped so far.</summary>
@@ -207,9 +209,27 @@ public sealed class EditorSession : IDisposable
     {
         ImGui.SetNextWindowPos(new Vector2(x, 0));
         ImGui.SetNextWindowSize(new Vector2(width, height * 0.58f));
-        ImGui.Begin("Level", ImGuiWindowFlags.NoMove | ImGuiWindowFlags.NoResize | ImGuiWindowFlags.NoCollapse);
+        ImGui.Begin(_editor.Revision != _savedRevision ? $"Level {_editor.LevelPath} (unsaved changes)###Level" : $"Level {_editor.LevelPath}###Level", ImGuiWindowFlags.NoMove | ImGuiWindowFlags.NoResize | ImGuiWindowFlags.NoCollapse);
         if (ImGui.Button("Save")) Save(confirm: false);
         Hover("Ctrl+S: writes the level and its table row");
+        ImGui.SameLine();
+        if (ImGui.Button("Reload")) Do(_editor.Reload, "reloaded the level as it is on disk (Ctrl+Z brings the edits back)");
+        Hover("takes the files as they are on disk now; one undo step");
+        ImGui.SameLine();
+        if (ImGui.Button("Save as...")) ImGui.OpenPopup("save as");
+        if (ImGui.BeginPopup("save as"))
+        {
+            ImGui.Text($"a new level in {_editor.Scene}'s folder, with a new table row:");
+            ImGui.SetNextItemWidth(220);
+            bool enter = ImGui.InputText("name", ref _saveAsName, 64, ImGuiInputTextFlags.EnterReturnsTrue);
+            if (ImGui.Button("Save") || enter)
+            {
+                var result = _editor.SaveAs(_saveAsName);
+                Said(result);
+                if (result.Saved) ImGui.CloseCurrentPopup();
+            }
+            ImGui.EndPopup();
+        }
         ImGui.SameLine();
         if (ImGui.Button("Play (P)")) _pendingPlay = true;
         ImGui.SameLine();
@@ -432,9 +452,14 @@ public sealed class EditorSession : IDisposable
             _confirmUnwinnable = true;
             return;
         }
-        var result = _editor.Save(confirm);
+        Said(_editor.Save(confirm));
+    }
+
+    private void Said(SaveResult result)
+    {
         Say(result.Message, bad: !result.Saved);
         foreach (var p in result.Problems.Where(p => p.Severity == Severity.Warning)) Say($"warning: {p}");
+        if (result.Saved) _savedRevision = _editor.Revision;
     }
 
     private void Do(Action action, string? done)

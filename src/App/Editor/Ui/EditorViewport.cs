@@ -271,7 +271,8 @@ public sealed class EditorViewport : IDisposable
 
     private static readonly (int, int)[] Edges = { (0, 1), (2, 3), (4, 5), (6, 7), (0, 2), (1, 3), (4, 6), (5, 7), (0, 4), (1, 5), (2, 6), (3, 7) };
 
-    private static Bounds BoundsOf(GameObject go)
+    /// <summary>The box around everything an object draws (a small box at its position when it draws nothing).</summary>
+    internal static Bounds BoundsOf(GameObject go)
     {
         Bounds? all = null;
         foreach (var r in go.GetComponentsInChildren<MeshRenderer>(false))

@@ -41,7 +41,7 @@ public sealed class PropIcons : IDisposable
             catch (ContentException) { continue; } // the catalogue shows its name instead
             var at = Far + new Vector3(n++ * 40f, 0f, 0f);
             shown.Transform.Position = at;
-            var b = Bounds(shown);
+            var b = EditorViewport.BoundsOf(shown);
             float radius = MathF.Max(0.3f, b.Extents.Length());
             var camObject = new GameObject($"IconCamera_{entry.Name}");
             var cam = camObject.AddComponent<Camera>();
@@ -85,18 +85,6 @@ public sealed class PropIcons : IDisposable
         var t = sprite.Texture;
         var r = sprite.Rect;
         return new GuiImage(_gui.TextureId(t), new Vector2(r.X / t.Width, r.Y / t.Height), new Vector2(r.XMax / t.Width, r.YMax / t.Height));
-    }
-
-    private static Bounds Bounds(GameObject go)
-    {
-        Bounds? all = null;
-        foreach (var r in go.GetComponentsInChildren<MeshRenderer>(false))
-        {
-            var b = r.Bounds;
-            if (all is { } a) { a.Encapsulate(b); all = a; }
-            else all = b;
-        }
-        return all ?? new Bounds(go.Transform.Position, new Vector3(0.5f));
     }
 
     private void Discard()
