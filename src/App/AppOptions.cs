@@ -68,9 +68,11 @@ public sealed class AppOptions
                              and a scripted throw); with --edit new, the chapter scene of the
                              new level (Office, MeetingRoom or Executive)
           --edit ROW|new     open the level of that row in the level editor, or start a new
-                             level (with --scene)
-          --content DIR      play and edit the content folder DIR instead of the one beside
-                             the program
+                             level (with --scene); with --headless, print its objects, its
+                             problems and the solver's strip (status 1 when nothing wins)
+          --content DIR      play, solve and edit the content folder DIR instead of the one
+                             beside the program (--edit's default: the nearest "content"
+                             folder at or above the current one)
           --analytics-report print the per-level funnel of the analytics log in the
                              data folder and exit, instead of running the game
           --ads ok|none|fail ads play (default), are never available, or fail to show

@@ -50,7 +50,8 @@ public static class Program
             int seed = options.Seed ?? 1;
             return options.Drag is { } drag
                 ? Solver.SolveCommand.RunDrag(solveRows, new Solver.Drag(drag.Dx, drag.Hold), seed, Console.Out)
-                : Solver.SolveCommand.Run(solveRows, Solver.SearchPlan.Full, seed, options.Jobs ?? Solver.SolveCommand.DefaultJobs, Console.Out);
+                : Solver.SolveCommand.Run(solveRows, Solver.SearchPlan.Full, seed, options.Jobs ?? Solver.SolveCommand.DefaultJobs, Console.Out,
+                    options.Content != null ? Application.ContentRoot : null);
         }
 
         if (options.Edit != null) return Editor.EditorCommand.Run(options, language);

@@ -14,11 +14,17 @@ public static class TableWriter
     /// <summary>Writes <paramref name="csvPath"/> and <paramref name="xlsxPath"/> from the same rows.</summary>
     public static void Write(string csvPath, string xlsxPath, IReadOnlyList<IReadOnlyList<string>> rows)
     {
+        WriteCsv(csvPath, rows);
+        WriteSheet(xlsxPath, rows);
+    }
+
+    /// <summary>Writes the CSV alone (for a copy of the content the game plays, which needs no spreadsheet).</summary>
+    public static void WriteCsv(string csvPath, IReadOnlyList<IReadOnlyList<string>> rows)
+    {
         var csv = new CSVWriter();
         foreach (var row in rows) csv.AddRow(row.ToArray<object?>());
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(csvPath))!);
         File.WriteAllText(csvPath, csv.ToString());
-        WriteSheet(xlsxPath, rows);
     }
 
     /// <summary>

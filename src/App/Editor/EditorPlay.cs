@@ -47,7 +47,7 @@ public sealed class EditorPlay : IDisposable
         var contentWas = Application.ContentRoot;
         try
         {
-            editor.WriteInto(copy.Root, editor.Row);
+            editor.WriteInto(copy.Root, editor.Row, sheet: false);
             Directory.CreateDirectory(store);
             Application.ContentRoot = copy.Root;
             PlayerPrefs.Open(store);

@@ -15,6 +15,8 @@ public sealed partial class LevelEditor
     /// </summary>
     public IReadOnlyList<EditorProblem> Validate()
     {
+        // a panel may ask every frame; the check writes and parses the level, so once per version
+        if (_validated is { } last && last.Revision == Revision && last.Lane == Lane) return last.Problems;
         var problems = new List<EditorProblem>();
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var node in Children.OfType<JsonObject>())
@@ -48,14 +50,20 @@ public sealed partial class LevelEditor
 
         // The engine's own load of the level has the last word on every field.
         _checkCopy ??= ContentOverlay.Copy(ContentRoot);
-        try
-        {
-            WriteInto(_checkCopy.Root, Row);
-            Templates.Check(LevelPath, _checkCopy.Root);
-        }
+        WriteInto(_checkCopy.Root, Row, sheet: false);
+        try { Templates.Check(LevelPath, _checkCopy.Root); }
         catch (ContentException e) { problems.Add(new(Severity.Error, null, e.Message)); }
+        // the scene carries the throw's tuning: its load checks an edited value the same way
+        if (BezierEdited)
+        {
+            try { Templates.CheckScene(Scene, _checkCopy.Root); }
+            catch (ContentException e) { problems.Add(new(Severity.Error, null, e.Message)); }
+        }
+        _validated = (Revision, Lane, problems);
         return problems;
     }
+
+    private (int Revision, LaneBounds Lane, List<EditorProblem> Problems)? _validated;
 
     /// <summary>
     /// Writes the level template, its table row (the CSV and its spreadsheet) and, when its tuning was
@@ -137,7 +145,7 @@ public sealed partial class LevelEditor
     /// folder <paramref name="contentRoot"/> (the real one, or a scratch copy); each file goes to a new
     /// file beside it first and is moved into place. Returns the files written.
     /// </summary>
-    internal List<string> WriteInto(string contentRoot, int row)
+    internal List<string> WriteInto(string contentRoot, int row, bool sheet = true)
     {
         var written = new List<string>();
         var level = (JsonObject)_level.DeepClone();
@@ -162,12 +170,16 @@ public sealed partial class LevelEditor
         }
         else if (row == rows.Count - 2) rows.Add(mine);
         else throw new IOException($"{csv}: no row {row} to write, and {row} is not the next row");
-        var sheet = Path.Combine(contentRoot, "XLSX", LevelTable + ".xlsx");
-        string csvTmp = TempBeside(csv), sheetTmp = TempBeside(sheet);
+        var xlsx = Path.Combine(contentRoot, "XLSX", LevelTable + ".xlsx");
+        string csvTmp = TempBeside(csv), sheetTmp = TempBeside(xlsx);
         try
         {
-            TableWriter.Write(csvTmp, sheetTmp, rows);
-            File.Move(sheetTmp, sheet, overwrite: true);
+            if (sheet)
+            {
+                TableWriter.Write(csvTmp, sheetTmp, rows);
+                File.Move(sheetTmp, xlsx, overwrite: true);
+            }
+            else TableWriter.WriteCsv(csvTmp, rows); // a scratch copy for the game needs no spreadsheet
             File.Move(csvTmp, csv, overwrite: true);
         }
         finally
@@ -176,7 +188,7 @@ public sealed partial class LevelEditor
             DropTemp(sheetTmp);
         }
         written.Add(csv);
-        written.Add(sheet);
+        if (sheet) written.Add(xlsx);
 
         var scene = Path.Combine(contentRoot, "Scenes", Scene + ".json");
         var sceneText = File.ReadAllText(scene);

@@ -32,7 +32,7 @@ public sealed partial class LevelEditor : IDisposable
         }
         _strip.Cancel();
         var copy = ContentOverlay.Copy(ContentRoot);
-        try { WriteInto(copy.Root, Row); }
+        try { WriteInto(copy.Root, Row, sheet: false); }
         catch
         {
             copy.Dispose();

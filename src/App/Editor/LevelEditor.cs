@@ -216,8 +216,10 @@ public sealed partial class LevelEditor
         var entry = Catalogue.FirstOrDefault(c => c.Template == template)
             ?? throw new EditorException($"\"{template}\" is not in the catalogue (the Targets table and {App.Editor.Catalogue.TargetsFolder})");
         var name = FreeName(entry.Name);
-        Edit(() => Children.Add(new JsonObject { ["name"] = name, ["template"] = template, ["position"] = Json.Vector(Snapped(at)) }));
+        var node = new JsonObject { ["name"] = name, ["template"] = template, ["position"] = Json.Vector(Snapped(at)) };
+        // selected before the change is announced, so a listener sees the new object chosen
         Selected = name;
+        Edit(() => Children.Add(node));
         return name;
     }
 
@@ -262,8 +264,8 @@ public sealed partial class LevelEditor
         copy["name"] = copyName;
         var p = PositionOf(node);
         copy["position"] = Json.Vector(p + new Vector3(SnapEnabled ? Math.Max(SnapSize, 0.5f) : 0.5f, 0, 0));
-        Edit(() => Children.Insert(Children.IndexOf(node) + 1, copy));
         Selected = copyName;
+        Edit(() => Children.Insert(Children.IndexOf(node) + 1, copy));
         return copyName;
     }
 
@@ -271,8 +273,8 @@ public sealed partial class LevelEditor
     {
         var node = Need(name);
         if (Array.IndexOf(RouteNames, name) >= 0 || name == "Player") throw new EditorException($"\"{name}\" is part of the route and cannot be deleted; move it instead");
-        Edit(() => Children.Remove(node));
         if (Selected == name) Selected = null;
+        Edit(() => Children.Remove(node));
     }
 
     /// <summary>Places a route point: where the throw starts, where its curve ends, where the boss stands.</summary>

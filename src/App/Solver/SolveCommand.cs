@@ -10,8 +10,11 @@ public static class SolveCommand
     /// <summary>Processes a search is spread over when --jobs is not given: one core is left to the rest of the machine.</summary>
     public static int DefaultJobs => Math.Max(1, Environment.ProcessorCount - 1);
 
-    /// <summary>0 when every row is winnable, 1 otherwise, 2 for a row the table does not have.</summary>
-    public static int Run(IReadOnlyList<int> rows, SearchPlan plan, int seed, int jobs, TextWriter output)
+    /// <summary>
+    /// 0 when every row is winnable, 1 otherwise, 2 for a row the table does not have. The child
+    /// processes play <paramref name="contentRoot"/> when given (--content), as this process does.
+    /// </summary>
+    public static int Run(IReadOnlyList<int> rows, SearchPlan plan, int seed, int jobs, TextWriter output, string? contentRoot = null)
     {
         bool logWas = Log.Enabled;
         Log.Enabled = false; // the game's own chatter would bury the table
@@ -26,7 +29,7 @@ public static class SolveCommand
                 Action<LevelReport> done = r => output.WriteLine($"row {r.Row}: {(r.Error != null ? "error" : r.Winnable ? "winnable" : "NOT winnable")} ({r.Tried} throws)");
                 reports = processes == 1
                     ? Solve(rows, plan, seed, done, out frames)
-                    : SolverWorkers.Solve(rows, plan, seed, processes, WorkerCommand.ThisApp(), done, out frames);
+                    : SolverWorkers.Solve(rows, plan, seed, processes, contentRoot == null ? WorkerCommand.ThisApp() : WorkerCommand.ThisApp().WithContent(contentRoot), done, out frames);
             }
             catch (ArgumentException e)
             {

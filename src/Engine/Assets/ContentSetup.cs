@@ -64,6 +64,9 @@ public static class Templates
         try { return File.Exists(Resources.Confine(root, path + ".json")); }
         catch (ContentPathException) { return false; }
     }
+
+    /// <summary>Reads and checks the scene <paramref name="name"/> of the content folder <paramref name="contentRoot"/> and every template it uses, without creating objects.</summary>
+    public static void CheckScene(string name, string contentRoot) => TemplateParser.ParseScene(name, contentRoot);
 }
 
 /// <summary>

@@ -83,10 +83,10 @@ internal sealed class TemplateParser
     }
 
     /// <summary>Parses content/Scenes/&lt;name&gt;.json: { "objects": [ node, ... ] }.</summary>
-    public static ParsedFile ParseScene(string sceneName)
+    public static ParsedFile ParseScene(string sceneName, string? root = null)
     {
         if (sceneName == null) throw new ContentException("scene \"\": resource path is missing");
-        var contentRoot = Path.GetFullPath(Application.ContentRoot);
+        var contentRoot = Path.GetFullPath(root ?? Application.ContentRoot);
         var scenesRoot = Path.Combine(contentRoot, "Scenes");
         string full;
         try { full = Resources.Confine(scenesRoot, sceneName + ".json"); }

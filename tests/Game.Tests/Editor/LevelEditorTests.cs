@@ -139,6 +139,9 @@ public sealed class LevelEditorTests : ScratchContentTest
         e.SetFieldText("PlugBoard_1", "", "Obstacle", "PaintCanvas", "\"@NoSuchChild\"");
         var problems = e.Validate().Select(p => p.ToString()).ToList();
         Assert.Equal(3, problems.Count);
+        e.SetBezierText("ShotTime", "{ \"LeftActionTime\": 0.5, \"Middle\": 1 }");
+        Assert.Contains(e.Validate(), p => p.Message.Contains("Office.json") && p.Message.Contains("Middle"));
+        e.Undo();
         Assert.Contains("Coin_1: stands at x 8, z 7.5, outside the lane (x -6.6..6.6, z 0.6..37: between the side walls, from the throw's start to the end wall); move it back in", problems);
         Assert.Contains("Pane_1: the GlassPane prop's Obstacle behaviour (on its Glass) is switched off (enabled: false), so it would do nothing in play; switch it back on", problems);
         Assert.Contains(problems, p => p.Contains("Level_05.json") && p.Contains("PlugBoard_1") && p.Contains("NoSuchChild"));
