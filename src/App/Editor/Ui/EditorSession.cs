@@ -213,7 +213,11 @@ public sealed class EditorSession : IDisposable
         if (ImGui.Button("Save")) Save(confirm: false);
         Hover("Ctrl+S: writes the level and its table row");
         ImGui.SameLine();
-        if (ImGui.Button("Reload")) Do(_editor.Reload, "reloaded the level as it is on disk (Ctrl+Z brings the edits back)");
+        if (ImGui.Button("Reload"))
+        {
+            Do(_editor.Reload, "reloaded the level as it is on disk (Ctrl+Z brings the edits back)");
+            _savedRevision = _editor.Revision;
+        }
         Hover("takes the files as they are on disk now; one undo step");
         ImGui.SameLine();
         if (ImGui.Button("Save as...")) ImGui.OpenPopup("save as");
@@ -232,6 +236,9 @@ public sealed class EditorSession : IDisposable
         }
         ImGui.SameLine();
         if (ImGui.Button("Play (P)")) _pendingPlay = true;
+        ImGui.SameLine();
+        if (ImGui.Button("Check")) Check();
+        Hover("what a save would refuse, without saving");
         ImGui.SameLine();
         if (ImGui.Button("View")) _viewport.ResetCamera();
         Hover("the camera back over the start (right-drag turns it, the wheel zooms)");
@@ -267,6 +274,8 @@ public sealed class EditorSession : IDisposable
         ImGui.Text(name);
         ImGui.SameLine();
         ImGui.TextDisabled(o.Template ?? "");
+        if (name is not ("Player" or "Start") && !_editor.Lane.Contains(o.Position))
+            ImGui.TextColored(new Vector4(1f, 0.45f, 0.4f, 1f), $"outside the lane ({_editor.Lane}): a save refuses it");
         var p = o.Position;
         if (Drag3("position", ref p)) _editor.SetPosition(name, p);
         var r = o.Rotation;
@@ -453,6 +462,14 @@ public sealed class EditorSession : IDisposable
             return;
         }
         Said(_editor.Save(confirm));
+    }
+
+    private void Check()
+    {
+        var problems = _editor.Validate();
+        if (problems.Count == 0) { Say("no problems: the level loads as the game reads it"); return; }
+        foreach (var p in problems) Say($"{p.Severity.ToString().ToLowerInvariant()}: {p}", bad: p.Severity == Severity.Error);
+        Say($"{problems.Count} problem(s); hover here for all of them", bad: true);
     }
 
     private void Said(SaveResult result)

@@ -232,6 +232,11 @@ public sealed class EditorViewport : IDisposable
             var s = _camera!.WorldToScreenPoint(world);
             return s.Z > 0.05f ? ToWindow(area, new Vector2(s.X, s.Y)) : null;
         }
+        // the lane: where a level's objects may stand
+        var lane = _editor.Lane;
+        var laneCorners = new[] { new Vector3(lane.MinX, 0.01f, lane.MinZ), new Vector3(lane.MaxX, 0.01f, lane.MinZ), new Vector3(lane.MaxX, 0.01f, lane.MaxZ), new Vector3(lane.MinX, 0.01f, lane.MaxZ) };
+        for (int i = 0; i < 4; i++)
+            if (W(laneCorners[i]) is { } a && W(laneCorners[(i + 1) % 4]) is { } z) list.AddLine(a, z, 0x90FFC040, 1.5f);
         foreach (var point in Enum.GetValues<RoutePoint>())
             if (_editor.Route(point) is { } at && W(at) is { } p)
             {
