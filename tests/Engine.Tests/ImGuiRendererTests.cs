@@ -86,6 +86,22 @@ public sealed class ImGuiRendererTests : EngineTestBase
         Assert.True(font.Width > 0 && font.Height > 0);
     }
 
+    [Theory]
+    [InlineData("2.36", true)]  // Debian 12: the copy is adapted
+    [InlineData("2.38", false)] // what the library was linked against: nothing to change
+    public void The_native_library_is_adapted_only_for_a_glibc_older_than_it_was_linked_against(string glibc, bool changed)
+    {
+        var shipped = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libcimgui.so");
+        var original = File.ReadAllBytes(shipped);
+        var bytes = (byte[])original.Clone();
+        Assert.True(CimguiLoader.ForGlibc(bytes, Version.Parse(glibc)));
+        Assert.Equal(!changed, bytes.AsSpan().SequenceEqual(original));
+        // the dynamic symbol takes the C99 name (the static symbol table keeps the old one, unread by the loader)
+        Assert.Equal(changed, bytes.AsSpan().IndexOf("__isoc99_sscanf"u8) >= 0);
+        Assert.Equal(original.Length, bytes.Length);
+        Assert.False(CimguiLoader.ForGlibc(new byte[100], Version.Parse(glibc))); // not a library: left alone
+    }
+
     [Fact]
     public void The_engines_mouse_and_keys_work_the_panels()
     {
