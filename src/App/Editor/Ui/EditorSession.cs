@@ -33,6 +33,7 @@ public sealed class EditorSession : IDisposable
     private bool _confirmUnwinnable, _scripted, _solving;
     private int _playableFrames, _savedRevision;
     private string _saveAsName = "";
+    private CatalogueEntry? _placing;
     private Action? _inputHook, _uiHook;
 
     public EditorSession(LevelEditor editor, RaylibPlatform window, string fontFile)
@@ -134,7 +135,8 @@ public sealed class EditorSession : IDisposable
             else if (ImGui.IsKeyPressed(ImGuiKey.G, false)) _editor.SnapEnabled = !_editor.SnapEnabled;
             else if (ImGui.IsKeyPressed(ImGuiKey.P, false)) _pendingPlay = true;
         }
-        _viewport.Update(area, _gui.WantsMouse);
+        if (_placing != null) Place(area);
+        else _viewport.Update(area, _gui.WantsMouse);
         _viewport.DrawOverlay(area);
 
         var (ww, wh) = _window.WindowSize;
@@ -150,7 +152,7 @@ public sealed class EditorSession : IDisposable
         ImGui.SetNextWindowPos(Vector2.Zero);
         ImGui.SetNextWindowSize(new Vector2(width, height * 0.55f));
         ImGui.Begin("Props", ImGuiWindowFlags.NoMove | ImGuiWindowFlags.NoResize | ImGuiWindowFlags.NoCollapse);
-        ImGui.TextDisabled("click to place one in the middle of the lane");
+        ImGui.TextDisabled("click: into the middle of the lane; drag: onto the floor");
         float cell = 92f;
         int columns = Math.Max(1, (int)((ImGui.GetContentRegionAvail().X + 6) / (cell + 6)));
         int i = 0;
@@ -163,12 +165,14 @@ public sealed class EditorSession : IDisposable
             bool add = _icons.For(entry.Template) is { } icon
                 ? ImGui.ImageButton("icon", icon.Id, new Vector2(cell - 8, cell - 8), icon.Uv0, icon.Uv1)
                 : ImGui.Button(entry.Name, new Vector2(cell, cell));
-            if (ImGui.IsItemHovered()) ImGui.SetTooltip($"{entry.Name}\n{entry.Template}{(entry.Behaviour != null ? $"\nbehaviour: {entry.Behaviour}" : "")}");
+            if (ImGui.IsItemHovered() && _placing == null) ImGui.SetTooltip($"{entry.Name}\n{entry.Template}{(entry.Behaviour != null ? $"\nbehaviour: {entry.Behaviour}" : "")}\nclick: into the middle of the lane; drag: onto the floor");
+            // dragged out of the panel: placed where it is let go on the floor
+            if (ImGui.IsItemActive() && ImGui.IsMouseDragging(ImGuiMouseButton.Left, 6f)) _placing = entry;
             var label = entry.Name.Length > 12 ? entry.Name[..10] + ".." : entry.Name;
             ImGui.TextUnformatted(label);
             ImGui.PopID();
             ImGui.EndGroup();
-            if (add) Do(() => _editor.Add(entry.Template, LaneMiddle()), $"added {entry.Name}");
+            if (add && _placing == null) Do(() => _editor.Add(entry.Template, LaneMiddle()), $"added {entry.Name}");
         }
         ImGui.End();
 
@@ -425,6 +429,20 @@ public sealed class EditorSession : IDisposable
     }
 
     // ---- operations ----
+
+    /// <summary>A catalogue prop dragged over the view: its name under the pointer, added on the floor where it is let go.</summary>
+    private void Place(PixelRect area)
+    {
+        var entry = _placing!;
+        var mouse = Engine.Input.Input.MousePosition;
+        bool inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < area.Width && mouse.Y < area.Height;
+        var at = inside && _viewport.Camera is { } cam ? EditorViewport.Floor(cam.ScreenPointToRay(mouse), 0f) : null;
+        var io = ImGui.GetIO();
+        ImGui.GetForegroundDrawList().AddText(io.MousePos + new Vector2(14, 4), at != null ? 0xFFFFFFFF : 0xFF8080FF, at != null ? $"place {entry.Name}" : $"{entry.Name}: let go over the floor");
+        if (Engine.Input.Input.GetMouseButton(0)) return;
+        _placing = null;
+        if (at is { } p) Do(() => _editor.Add(entry.Template, p), $"added {entry.Name}");
+    }
 
     private Vector3 LaneMiddle()
     {
