@@ -51,6 +51,7 @@ public sealed class EditorViewportTests : ScratchContentTest
         Mouse(grab, down: false);
         Mouse(grab, down: true);
         Assert.Equal("Boss", _editor.Selected);
+        Assert.Equal(0, _editor.Revision); // a press that has not moved changes nothing (the strip stays current)
         for (int f = 1; f <= 12; f++) Mouse(grab + new Vector2(-8f * f, 0), down: true);
         Mouse(grab + new Vector2(-96f, 0), down: false);
 

@@ -25,7 +25,8 @@ public sealed class EditorViewport : IDisposable
     private Gesture _gesture;
     private string? _dragging;
     private Vector3 _grabOffset;
-    private Vector2 _lastMouse;
+    private Vector2 _lastMouse, _pressAt;
+    private bool _dragged;
     private Vector3 _eye = new(0f, 10.5f, -6.5f), _look = new(0f, 0f, 12f);
 
     private enum Gesture { None, Move, Turn, Orbit }
@@ -131,7 +132,9 @@ public sealed class EditorViewport : IDisposable
         switch (_gesture)
         {
             case Gesture.Move when held:
-                if (Floor(ray, 0f) is { } p && _dragging != null)
+                // a click selects and changes nothing: the drag starts once the pointer has left the press
+                if (!_dragged && Vector2.Distance(mouse, _pressAt) >= 3f) _dragged = true;
+                if (_dragged && mouse != last && Floor(ray, 0f) is { } p && _dragging != null)
                 {
                     var to = p + _grabOffset;
                     _editor.Move(_dragging, to.X, to.Z);
@@ -139,7 +142,7 @@ public sealed class EditorViewport : IDisposable
                 }
                 break;
             case Gesture.Turn when held:
-                if (Floor(ray, 0f) is { } q && _dragging != null && _editor.Find(_dragging) is { } obj)
+                if (mouse != last && Floor(ray, 0f) is { } q && _dragging != null && _editor.Find(_dragging) is { } obj)
                 {
                     var d = q - obj.Position;
                     if (d.LengthSquared() > 1e-4f)
@@ -178,6 +181,8 @@ public sealed class EditorViewport : IDisposable
             {
                 _grabOffset = new Vector3(o.Position.X - p.X, 0f, o.Position.Z - p.Z);
                 _dragging = name;
+                _pressAt = Engine.Input.Input.MousePosition;
+                _dragged = false;
                 _editor.BeginDrag();
                 _gesture = Gesture.Move;
             }
