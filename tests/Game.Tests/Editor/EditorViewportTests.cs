@@ -85,6 +85,22 @@ public sealed class EditorViewportTests : ScratchContentTest
     }
 
     [Fact]
+    public void The_routes_end_marker_drags_at_its_own_height()
+    {
+        var end = _editor.Route(RoutePoint.End)!.Value;
+        var at = OnScreen(end);
+        Mouse(at, down: false);
+        Mouse(at, down: true);
+        for (int f = 1; f <= 8; f++) Mouse(at + new Vector2(-6f * f, 4f * f), down: true);
+        Mouse(at + new Vector2(-48f, 32f), down: false);
+        var moved = _editor.Route(RoutePoint.End)!.Value;
+        Assert.Equal(end.Y, moved.Y);
+        Assert.True(moved.X < end.X - 0.2f && moved.Z > end.Z + 0.2f, $"the end went from {end} to {moved}");
+        Assert.Equal(1, _editor.UndoSteps);
+        Assert.Null(_editor.Selected); // the marker is not an object to select
+    }
+
+    [Fact]
     public void The_rings_knob_turns_the_selection_about_the_vertical_in_one_step()
     {
         _editor.Select("Boss");

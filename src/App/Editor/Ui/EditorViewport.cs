@@ -26,10 +26,11 @@ public sealed class EditorViewport : IDisposable
     private string? _dragging;
     private Vector3 _grabOffset;
     private Vector2 _lastMouse, _pressAt;
+    private RoutePoint _route;
     private bool _dragged;
     private Vector3 _eye = new(0f, 10.5f, -6.5f), _look = new(0f, 0f, 12f);
 
-    private enum Gesture { None, Move, Turn, Orbit }
+    private enum Gesture { None, Move, Turn, Orbit, Route }
 
     public EditorViewport(LevelEditor editor)
     {
@@ -124,6 +125,7 @@ public sealed class EditorViewport : IDisposable
             else if (pressed)
             {
                 if (_editor.Selected is { } sel && OnKnob(area, sel, mouse)) StartTurn(sel);
+                else if (RouteMarkerAt(mouse) is { } point) StartRoute(point, ray);
                 else Pick(ray);
             }
         }
@@ -154,6 +156,15 @@ public sealed class EditorViewport : IDisposable
                             go.Transform.LocalEulerAngles = o.Rotation;
                     }
                 }
+                break;
+            case Gesture.Route when held:
+                if (mouse != last && _editor.Route(_route) is { } was && Floor(ray, was.Y) is { } r)
+                    _editor.SetRoute(_route, new Vector3(r.X + _grabOffset.X, was.Y, r.Z + _grabOffset.Z));
+                break;
+            case Gesture.Route:
+                _editor.EndDrag();
+                _gesture = Gesture.None;
+                Rebuild();
                 break;
             case Gesture.Orbit when Engine.Input.Input.GetMouseButton(1):
                 Orbit(mouse - last);
@@ -189,6 +200,26 @@ public sealed class EditorViewport : IDisposable
             return;
         }
         _editor.Select(null);
+    }
+
+    /// <summary>The route's start or end marker under the pointer (the boss is picked as an object).</summary>
+    private RoutePoint? RouteMarkerAt(Vector2 mouse)
+    {
+        foreach (var point in new[] { RoutePoint.Start, RoutePoint.End })
+            if (_editor.Route(point) is { } at && _camera!.WorldToScreenPoint(at) is { Z: > 0 } s && Vector2.Distance(new Vector2(s.X, s.Y), mouse) <= 9f)
+                return point;
+        return null;
+    }
+
+    /// <summary>Drags a route marker on the horizontal plane at its own height.</summary>
+    private void StartRoute(RoutePoint point, Ray ray)
+    {
+        var at = _editor.Route(point)!.Value;
+        var p = Floor(ray, at.Y) ?? at;
+        _grabOffset = new Vector3(at.X - p.X, 0f, at.Z - p.Z);
+        _route = point;
+        _editor.BeginDrag();
+        _gesture = Gesture.Route;
     }
 
     private void StartTurn(string name)
