@@ -27,7 +27,7 @@ public sealed class EditorSession : IDisposable
     private readonly EditorViewport _viewport;
     private readonly PropIcons _icons;
     private readonly List<(string Text, bool Bad)> _messages = new();
-    private readonly Dictionary<string, string> _texts = new();
+    private string? _typingIn, _typed;
     private EditorPlay? _play;
     private Drag? _cellToThrow;
     private bool _confirmUnwinnable, _scripted, _solving;
@@ -335,14 +335,25 @@ public sealed class EditorSession : IDisposable
                 bool v = f.Value is JsonValue jv && jv.TryGetValue(out bool b) && b;
                 if (ImGui.Checkbox(label, ref v)) set(JsonValue.Create(v));
             }
+            else if (type.IsEnum)
+            {
+                var names = Enum.GetNames(type);
+                var current = f.Value is JsonValue ev && ev.TryGetValue(out string? en) ? en : null;
+                int index = current != null ? Array.IndexOf(names, current) : f.Value is JsonValue iv && iv.TryGetValue(out int n) ? Array.IndexOf(Enum.GetValues(type).Cast<object>().Select(Convert.ToInt32).ToArray(), n) : 0;
+                if (index < 0) index = 0;
+                if (ImGui.Combo(label, ref index, names, names.Length)) setText(names[index]);
+            }
             else
             {
                 var key = $"{owner}/{f.Path}.{f.Component}.{f.Field}";
                 var now = f.Value is JsonValue s && s.TryGetValue(out string? str) ? str : f.Value?.ToJsonString() ?? "";
-                if (!_texts.TryGetValue(key, out var text) || !ImGui.IsWindowFocused(ImGuiFocusedFlags.ChildWindows)) text = now;
-                if (ImGui.InputText(label, ref text, 512, ImGuiInputTextFlags.EnterReturnsTrue)) setText(text);
-                _texts[key] = text;
-                Hover($"{type.Name}: Enter applies");
+                // the document's value, except in the field being typed into
+                var text = _typingIn == key && _typed != null ? _typed : now;
+                bool enter = ImGui.InputText(label, ref text, 512, ImGuiInputTextFlags.EnterReturnsTrue);
+                if (ImGui.IsItemActive()) { _typingIn = key; _typed = text; }
+                else if (_typingIn == key) { _typingIn = null; _typed = null; }
+                if (enter) setText(text);
+                Hover($"{TypeName(type)}: Enter applies (a JSON value, or text as the field reads it)");
             }
             if (f.Own && ImGui.BeginPopupContextItem("reset"))
             {
@@ -512,6 +523,11 @@ public sealed class EditorSession : IDisposable
         _messages.Add((text, bad));
         if (_messages.Count > 200) _messages.RemoveAt(0);
     }
+
+    private static string TypeName(Type t) =>
+        t.IsArray ? $"array of {TypeName(t.GetElementType()!)}"
+        : t.IsGenericType ? $"{t.Name[..t.Name.IndexOf('`')]} of {string.Join(", ", t.GetGenericArguments().Select(TypeName))}"
+        : t.Name;
 
     private static void Hover(string tip)
     {
