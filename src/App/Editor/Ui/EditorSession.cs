@@ -316,29 +316,31 @@ public sealed class EditorSession : IDisposable
     {
         ImGui.PushID($"{owner}/{f.Path}.{f.Component}.{f.Field}");
         var type = Nullable.GetUnderlyingType(f.Type) ?? f.Type;
-        var label = f.Own ? f.Field : $"{f.Field} (template)";
+        var label = f.Own ? f.Field : owner == "Bezier" ? $"{f.Field} (default)" : $"{f.Field} (template)";
+        // unset everywhere: the value the built component starts with
+        var live = f.Value == null ? LiveValue(owner, f) : null;
         try
         {
             if (type == typeof(float) || type == typeof(double))
             {
-                float v = f.Value is JsonValue jv && jv.TryGetValue(out double d) ? (float)d : 0f;
+                float v = f.Value is JsonValue jv && jv.TryGetValue(out double d) ? (float)d : live is float lf ? lf : live is double ld ? (float)ld : 0f;
                 if (ImGui.DragFloat(label, ref v, Math.Max(0.01f, MathF.Abs(v) * 0.01f), 0, 0, "%.3g")) set(JsonValue.Create(Math.Round(v, 4)));
                 Gesture();
             }
             else if (type == typeof(int))
             {
-                int v = f.Value is JsonValue jv && jv.TryGetValue(out int n) ? n : 0;
+                int v = f.Value is JsonValue jv && jv.TryGetValue(out int n) ? n : live is int li ? li : 0;
                 if (ImGui.InputInt(label, ref v)) set(JsonValue.Create(v));
             }
             else if (type == typeof(bool))
             {
-                bool v = f.Value is JsonValue jv && jv.TryGetValue(out bool b) && b;
+                bool v = f.Value is JsonValue jv && jv.TryGetValue(out bool b) ? b : live is true;
                 if (ImGui.Checkbox(label, ref v)) set(JsonValue.Create(v));
             }
             else if (type.IsEnum)
             {
                 var names = Enum.GetNames(type);
-                var current = f.Value is JsonValue ev && ev.TryGetValue(out string? en) ? en : null;
+                var current = f.Value is JsonValue ev && ev.TryGetValue(out string? en) ? en : live is Enum le ? le.ToString() : null;
                 int index = current != null ? Array.IndexOf(names, current) : f.Value is JsonValue iv && iv.TryGetValue(out int n) ? Array.IndexOf(Enum.GetValues(type).Cast<object>().Select(Convert.ToInt32).ToArray(), n) : 0;
                 if (index < 0) index = 0;
                 if (ImGui.Combo(label, ref index, names, names.Length)) setText(names[index]);
@@ -522,6 +524,19 @@ public sealed class EditorSession : IDisposable
     {
         _messages.Add((text, bad));
         if (_messages.Count > 200) _messages.RemoveAt(0);
+    }
+
+    /// <summary>A field's value on the component as built in the view (the scene's route for the tuning), or null.</summary>
+    private object? LiveValue(string owner, EditorField f)
+    {
+        Type type;
+        try { type = Templates.ComponentType(f.Component); }
+        catch (ContentException) { return null; }
+        Component? c = null;
+        if (owner == "Bezier") c = Assets.Scripts.Bezier.Placed;
+        else if (_viewport.ObjectOf(owner) is { } go)
+            c = (f.Path.Length == 0 ? go.Transform : go.Transform.Find(f.Path))?.GameObject.GetComponent(type);
+        return c.IsAlive() ? SerializedFields.Find(type, f.Field)?.GetValue(c) : null;
     }
 
     private static string TypeName(Type t) =>
