@@ -30,7 +30,7 @@ public sealed class EditorSession : IDisposable
     private string? _typingIn, _typed;
     private EditorPlay? _play;
     private Drag? _cellToThrow;
-    private bool _confirmUnwinnable, _scripted, _solving;
+    private bool _confirmUnwinnable, _scripted, _solving, _askQuit, _quit;
     private int _playableFrames, _savedRevision;
     private string _saveAsName = "";
     private CatalogueEntry? _placing;
@@ -60,8 +60,14 @@ public sealed class EditorSession : IDisposable
         ContentSetup.Install();
         EnterEdit();
         Say($"{_editor.LevelPath} (row {_editor.Row}{(_editor.IsNew ? ", new" : "")}) in {_editor.Scene}: click a prop to select it, drag to move, the ring's knob turns it; P plays");
-        while (!_window.QuitRequested)
+        while (!_quit)
         {
+            // closing the window with edits not saved asks first
+            if (_window.QuitRequested)
+            {
+                if (_play == null && _editor.Revision != _savedRevision) _askQuit = true;
+                else break;
+            }
             Runtime.Step(_window.NextFrameDelta());
             Frames++;
             if (_icons.Waiting) _icons.Collect(_window);
@@ -145,6 +151,7 @@ public sealed class EditorSession : IDisposable
         RightPanels(right, ww - right, wh - StatusHeight);
         StatusLine(ww, wh);
         ConfirmDialog();
+        QuitDialog();
     }
 
     private void LeftPanels(float width, float height)
@@ -418,6 +425,33 @@ public sealed class EditorSession : IDisposable
                 ImGui.SetTooltip(string.Join("\n", _messages.TakeLast(12).Select(m => m.Text)));
         }
         ImGui.End();
+    }
+
+    private void QuitDialog()
+    {
+        if (_askQuit)
+        {
+            ImGui.OpenPopup("Quit the editor?");
+            _askQuit = false;
+        }
+        ImGui.SetNextWindowPos(ImGui.GetIO().DisplaySize / 2, ImGuiCond.Appearing, new Vector2(0.5f, 0.5f));
+        bool open = true;
+        if (ImGui.BeginPopupModal("Quit the editor?", ref open, ImGuiWindowFlags.AlwaysAutoResize))
+        {
+            ImGui.Text($"{_editor.LevelPath} has changes that are not saved.");
+            if (ImGui.Button("Save and quit"))
+            {
+                var result = _editor.Save(); // an unwinnable level is refused here too: Save asks about that
+                Said(result);
+                _quit = result.Saved; // a refused save keeps the editor open with its message
+                ImGui.CloseCurrentPopup();
+            }
+            ImGui.SameLine();
+            if (ImGui.Button("Quit without saving")) _quit = true;
+            ImGui.SameLine();
+            if (ImGui.Button("Cancel")) ImGui.CloseCurrentPopup();
+            ImGui.EndPopup();
+        }
     }
 
     private void ConfirmDialog()
