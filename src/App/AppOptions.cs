@@ -31,6 +31,8 @@ public sealed class AppOptions
     public int? Jobs { get; private set; }
     /// <summary>The one throw to play in each solved row instead of a search (--drag DX,HOLD).</summary>
     public (int Dx, int Hold)? Drag { get; private set; }
+    /// <summary>A replay file to play (--replay FILE); null for the game.</summary>
+    public string? Replay { get; private set; }
     /// <summary>--solve-worker: solve rows read from standard input for a --solve --jobs parent.</summary>
     public bool SolveWorker { get; private set; }
     /// <summary>A file to write per-frame times to (--frame-times FILE); null for none.</summary>
@@ -72,6 +74,10 @@ public sealed class AppOptions
                              fewer than the cores; 1 plays them all in this process)
           --drag DX,HOLD     with --solve: throw only this drag in each row (no search) and
                              print its outcome and a hash of the body poses at its end
+          --replay FILE      play a recorded throw (the data folder's replays/ keeps the
+                             last 20) and exit; with --headless print its outcome and pose
+                             hash (status 0 when it plays as recorded, 1 when not or when
+                             the file is damaged or from other content)
           --solve-worker     used by --solve --jobs: play the rows given on standard input,
                              one report line each
           --autoplay N       a bot plays N levels in a row through the real screens (now
@@ -204,6 +210,7 @@ public sealed class AppOptions
                     o.Drag = (dx, hold);
                     break;
                 case "--solve-worker": o.SolveWorker = true; break;
+                case "--replay": o.Replay = PathValue(); break;
                 case "--autoplay": o.Autoplay = Int(1); break;
                 case "--frame-times": o.FrameTimes = PathValue(); break;
                 case "--aa":
@@ -233,7 +240,7 @@ public sealed class AppOptions
             if (inline != null) throw new ArgumentException($"option {a} takes no value");
         }
         if (o.Headless && o.Screenshot != null) throw new ArgumentException("--screenshot needs a window; drop --headless");
-        var modes = new[] { ("--solve", o.SolveRows != null), ("--solve-worker", o.SolveWorker), ("--autoplay", o.Autoplay != null), ("--analytics-report", o.AnalyticsReport), ("--reset-progress", o.ResetProgress) }
+        var modes = new[] { ("--solve", o.SolveRows != null), ("--solve-worker", o.SolveWorker), ("--autoplay", o.Autoplay != null), ("--analytics-report", o.AnalyticsReport), ("--reset-progress", o.ResetProgress), ("--replay", o.Replay != null) }
             .Where(m => m.Item2).Select(m => m.Item1).ToList();
         if (modes.Count > 1) throw new ArgumentException($"{modes[0]} and {modes[1]} cannot be used together");
         if (o.Yes && !o.ResetProgress) throw new ArgumentException("--yes only goes with --reset-progress");

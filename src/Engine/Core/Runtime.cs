@@ -72,14 +72,30 @@ public static class Runtime
         lock (_resetHooks) if (!_resetHooks.Contains(reset)) _resetHooks.Add(reset);
     }
 
+    /// <summary>
+    /// While set, each frame takes its length and its input from here instead of the host's clock
+    /// and devices (a replay); frames run on the host's own once it has none left.
+    /// </summary>
+    public static IFrameSource? FrameSource { get; set; }
+
+    /// <summary>Told, after each frame's input is read, the real seconds the frame lasts and that input (a recorder).</summary>
+    public static event Action<float, Input.RawInput>? FrameRead;
+
+    /// <summary>Game seconds gathered towards the next fixed step; a replay restores it where its recording began.</summary>
+    public static float FixedAccumulator { get => _fixedAccumulator; set => _fixedAccumulator = value; }
+
     /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds.</summary>
     public static void Step(float realDelta)
     {
+        Input.RawInput played = default;
+        bool fromSource = FrameSource != null && FrameSource.TryNext(out realDelta, out played);
         Time.Advance(realDelta);
         CheckPause();
 
         // 1. input
-        Platform?.PollInput();
+        if (fromSource) Input.Input.Feed(played);
+        else Platform?.PollInput();
+        FrameRead?.Invoke(realDelta, Input.Input.Raw);
         RunSystems(FramePhase.Input);
 
         // 2. fixed steps in game time
@@ -429,8 +445,17 @@ public static class Runtime
         LayerMask.ResetToBuiltIns();
         QuitRequested = false;
         CallbackFailed = null;
+        FrameRead = null;
+        FrameSource = null;
         Log.Enabled = true;
         Platform?.Dispose();
         Platform = null;
     }
+}
+
+/// <summary>Frames played from a recording: each one's real seconds and input.</summary>
+public interface IFrameSource
+{
+    /// <summary>The next frame, or false when none is left (the host's clock and devices take over).</summary>
+    bool TryNext(out float realDelta, out Input.RawInput input);
 }

@@ -1,0 +1,141 @@
+using Assets.Scripts.Managers;
+using Assets.Scripts.UI;
+using Engine.Core;
+using Engine.Input;
+using Engine.Storage;
+
+namespace Assets.Scripts.Replay;
+
+/// <summary>
+/// Plays a recorded throw again: armed before a level entry, it gives that entry the recording's
+/// seed and physics phase, then feeds the recorded frames (their lengths and input) until the
+/// last one, and reads the outcome and the poses there. While it is active the store holds the
+/// recording's values in an overlay (nothing reaches the player's file), analytics are muted and
+/// the victory and defeat windows stay shut: a replay pays nothing and advances nothing.
+/// </summary>
+public static class ThrowReplay
+{
+    private enum Stage { Idle, Armed, Running, Done }
+
+    /// <summary>Real seconds the replay holds on the boss after the kill before it ends.</summary>
+    public const float DwellSeconds = 1.6f;
+
+    private static Stage _stage;
+    private static Feed? _feed;
+    private static Func<DateTime>? _clockBefore;
+    private static Action? _ended;
+    private static float _dwell;
+    private static bool _dwells;
+    private static ReplayCamera? _camera;
+
+    static ThrowReplay() => Runtime.RegisterReset(() => { _stage = Stage.Idle; _feed = null; _camera = null; _ended = null; Playing = null; Result = null; });
+
+    /// <summary>The recording being played, from arming to the end.</summary>
+    public static ThrowRecord? Playing { get; private set; }
+    public static bool IsActive => _stage != Stage.Idle;
+    /// <summary>Frames of the recording already fed.</summary>
+    public static int FramesPlayed => _feed?.Played ?? 0;
+    /// <summary>The replay's outcome and pose hash, once its last frame has run.</summary>
+    public static (ThrowOutcome Outcome, string PoseHash)? Result { get; private set; }
+
+    /// <summary>Refuses a recording made on other content than this game's, with the line that says so.</summary>
+    public static void CheckContent(ThrowRecord record)
+    {
+        var here = ThrowRecord.CurrentContentVersion();
+        if (record.ContentVersion != here)
+            throw new ReplayFileException($"recorded on other content (content version {record.ContentVersion}, this game's is {here}): it would not play the same");
+    }
+
+    /// <summary>
+    /// Arms <paramref name="record"/> for the next level entry: from now the store holds the
+    /// recording's values and the clock its time. <paramref name="dwell"/>: watched in the window
+    /// from the second camera, holding on the kill before ending. <paramref name="ended"/> runs once it has ended.
+    /// </summary>
+    public static void Arm(ThrowRecord record, bool dwell, Action? ended = null)
+    {
+        if (IsActive) throw new InvalidOperationException("a replay is already playing");
+        Playing = record;
+        Result = null;
+        _stage = Stage.Armed;
+        _dwells = dwell;
+        _dwell = 0f;
+        _ended = ended;
+        PlayerPrefs.BeginOverlay(record.Store);
+        DataModel.Instance.ForgetStoredValues();
+        _clockBefore = GameManager.Clock;
+        var clock = record.Clock;
+        GameManager.Clock = () => clock;
+    }
+
+    /// <summary>At a level entry: the armed replay takes it (true) with the recording's seed and phase, and its frames start on the next frame.</summary>
+    internal static bool TakeEntry()
+    {
+        if (_stage != Stage.Armed || Playing == null) return false;
+        Engine.Core.Random.InitState(Playing.Seed);
+        Runtime.FixedAccumulator = Playing.FixedAccumulator;
+        Runtime.FrameSource = _feed = new Feed(Playing.Frames);
+        Runtime.RegisterSystem(FramePhase.EndOfFrame, Tick);
+        if (_dwells) _camera = ReplayCamera.Open(CameraManager.Instance.MainCam);
+        _stage = Stage.Running;
+        return true;
+    }
+
+    private static void Tick()
+    {
+        if (_stage == Stage.Running && _feed != null && _feed.Played >= _feed.Count)
+        {
+            Runtime.FrameSource = null;
+            Result = (ThrowRecorder.Decided() ?? ThrowOutcome.Lost, Play.PlayDriver.PoseHash(_feed.Played));
+            _stage = Stage.Done;
+            if (!_dwells) End();
+            return;
+        }
+        if (_stage != Stage.Done) return;
+        _dwell += Time.UnscaledDeltaTime;
+        if (_dwell >= DwellSeconds) End();
+    }
+
+    /// <summary>Ends the replay at once: the player's store and clock are back, and <c>ended</c> runs.</summary>
+    public static void End()
+    {
+        if (!IsActive) return;
+        if (Runtime.FrameSource == _feed) Runtime.FrameSource = null;
+        Runtime.UnregisterSystem(FramePhase.EndOfFrame, Tick);
+        PlayerPrefs.EndOverlay();
+        DataModel.Instance.ForgetStoredValues();
+        if (_clockBefore != null) GameManager.Clock = _clockBefore;
+        _clockBefore = null;
+        _stage = Stage.Idle;
+        _feed = null;
+        _camera?.Close();
+        _camera = null;
+        var ended = _ended;
+        _ended = null;
+        ended?.Invoke();
+        Playing = null;
+    }
+
+    /// <summary>The recorded frames, one per engine frame.</summary>
+    private sealed class Feed : IFrameSource
+    {
+        private readonly IReadOnlyList<ThrowFrame> _frames;
+        public Feed(IReadOnlyList<ThrowFrame> frames) => _frames = frames;
+        public int Played { get; private set; }
+        public int Count => _frames.Count;
+
+        public bool TryNext(out float realDelta, out RawInput input)
+        {
+            if (Played >= _frames.Count)
+            {
+                realDelta = 0f;
+                input = default;
+                return false;
+            }
+            var f = _frames[Played++];
+            if (f.DeclineOffer && UIMain.Instance.IsAlive() && UIMain.Instance!.IsBufferPanelOpen) UIMain.Instance.HideBuffer(false);
+            realDelta = f.Delta;
+            input = f.ToInput();
+            return true;
+        }
+    }
+}
