@@ -417,6 +417,10 @@ public class UISuccess : BaseUI
         SetInteractable(btnGet, false);
         SetInteractable(btnReplay, false);
         if (_container != null) _container.GameObject.SetActive(false);
+        // The modal mask would dim the replay and take its touches; the thrown weapon and the
+        // shards go as the claim would take them, so the replay starts from the level as built.
+        UIMaskManager.Instance.HideMaskOf(GameObject);
+        GameManager.Instance.DoGlassShardsDestroy();
         ThrowReplay.Arm(record, dwell: true, ended: () =>
         {
             Data.losepop = judged;
@@ -426,6 +430,7 @@ public class UISuccess : BaseUI
             if (main.IsAlive() && main!.text_Kill_Boss.IsAlive()) main.text_Kill_Boss!.GameObject.SetActive(false);
             if (!this.IsAlive()) return;
             if (_container != null) _container.GameObject.SetActive(true);
+            UIMaskManager.Instance.SetMaskWindow(GameObject, CurrentUIType.uiTransparent);
             SetInteractable(btnGet, true);
             SetInteractable(btnReplay, true);
         });
