@@ -161,6 +161,7 @@ public static class Program
             {
                 Runtime.Step(platform.NextFrameDelta());
                 frames++;
+                for (int hurry = Assets.Scripts.Replay.ThrowReplay.FramesToHurry; hurry > 0; hurry--) Runtime.Step(0f, render: false);
                 if (options.Frames is { } n && frames >= n) break;
                 if (replay != null && (!Assets.Scripts.Replay.ThrowReplay.IsActive || frames > ReplayFrameLimit)) break;
             }

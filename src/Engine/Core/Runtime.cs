@@ -84,8 +84,11 @@ public static class Runtime
     /// <summary>Game seconds gathered towards the next fixed step; a replay restores it where its recording began.</summary>
     public static float FixedAccumulator { get => _fixedAccumulator; set => _fixedAccumulator = value; }
 
-    /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds.</summary>
-    public static void Step(float realDelta)
+    /// <summary>
+    /// Runs one frame of <paramref name="realDelta"/> real seconds; without <paramref name="render"/>
+    /// the frame is not drawn (a replay hurrying through what nobody needs to watch).
+    /// </summary>
+    public static void Step(float realDelta, bool render = true)
     {
         Input.RawInput played = default;
         bool fromSource = FrameSource != null && FrameSource.TryNext(out realDelta, out played);
@@ -131,7 +134,7 @@ public static class Runtime
         RunSystems(FramePhase.PreRender);
 
         // 7. render
-        Platform?.Render();
+        if (render) Platform?.Render();
 
         // 8. end of frame
         Coroutines.ResumeEndOfFrame();

@@ -39,6 +39,7 @@ public sealed class ReplayCamera : Behaviour
             cam.Depth = main.Depth + 10f;
         }
         else cam.Depth = 10f;
+        cam.Enabled = false;
         var rc = go.AddComponent<ReplayCamera>();
         rc._camera = cam;
         return rc;
@@ -46,7 +47,10 @@ public sealed class ReplayCamera : Behaviour
 
     protected override void LateUpdate()
     {
-        if (!Aim(out var eye, out var look)) return;
+        // Until the weapon leaves the hand the game's own view is the one to watch.
+        bool aimed = Aim(out var eye, out var look);
+        if (_camera.IsAlive()) _camera!.Enabled = aimed;
+        if (!aimed) return;
         float k = _placed ? 1f - MathF.Exp(-Follow * Time.UnscaledDeltaTime) : 1f;
         _placed = true;
         Transform.Position = Vector3.Lerp(Transform.Position, eye, k);
@@ -65,7 +69,7 @@ public sealed class ReplayCamera : Behaviour
             return true;
         }
         var weapon = GameObject.FindWithTag(WeaponTag);
-        if (weapon.IsAlive())
+        if (weapon.IsAlive() && pc.IsAlive() && pc!._isMouseUp)
         {
             look = weapon!.Transform.Position;
             eye = look + WeaponOffset;

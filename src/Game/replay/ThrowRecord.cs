@@ -58,8 +58,8 @@ public sealed class ThrowRecord
     /// <summary>Hash of every body's pose at the outcome (<see cref="Play.PlayDriver.PoseHash"/>).</summary>
     public required string PoseHash { get; init; }
 
-    public int StoredInt(string key, int fallback) =>
-        Store.FirstOrDefault(v => v.Key == key && v.Kind == StoredKind.Int) is { Key: not null } v ? (int)v.Number : fallback;
+    /// <summary>The first frame the button is down (worked out once, by the replay).</summary>
+    internal int? FirstPress { get; set; }
 
     /// <summary>"won (oven)" or "lost".</summary>
     public static string Describe(ThrowOutcome o) => o switch

@@ -38,6 +38,32 @@ public static class ThrowReplay
     /// <summary>The replay's outcome and pose hash, once its last frame has run.</summary>
     public static (ThrowOutcome Outcome, string PoseHash)? Result { get; private set; }
 
+    // Frames before the throw's press are hurried through this many to a drawn frame, but for the last second.
+    private const int HurryFactor = 8, HurryStopsBefore = 60;
+
+    /// <summary>
+    /// Frames the window may step undrawn before its next drawn one: the wait before the press is
+    /// the level standing still, so the window hurries through it; 0 once the throw begins.
+    /// </summary>
+    public static int FramesToHurry
+    {
+        get
+        {
+            if (!_dwells || _stage != Stage.Running || _feed == null || Playing == null) return 0;
+            int press = FirstPress(Playing);
+            return _feed.Played < press - HurryStopsBefore ? Math.Min(HurryFactor - 1, press - HurryStopsBefore - _feed.Played) : 0;
+        }
+    }
+
+    private static int FirstPress(ThrowRecord r)
+    {
+        if (r.FirstPress is int known) return known;
+        int i = 0;
+        while (i < r.Frames.Count && !r.Frames[i].Left) i++;
+        r.FirstPress = i;
+        return i;
+    }
+
     /// <summary>Refuses a recording made on other content than this game's, with the line that says so.</summary>
     public static void CheckContent(ThrowRecord record)
     {

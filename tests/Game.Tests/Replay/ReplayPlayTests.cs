@@ -1,3 +1,4 @@
+using System.Numerics;
 using Assets.Scripts;
 using Assets.Scripts.Replay;
 using Assets.Scripts.UI;
@@ -51,14 +52,19 @@ public sealed class ReplayPlayTests : IDisposable
         _play.Click(replay!);
         Assert.True(ThrowReplay.IsActive, "Replay started nothing");
         Assert.False(UISuccess.Instance!.Transform.GetChild(0).GameObject.ActiveSelf, "the victory window stays in front of the replay");
-        _play.StepUntil(() => ThrowReplay.FramesPlayed > 0, "the replay to enter the level");
-        Assert.Contains(EngineObject.FindObjectsOfType<Engine.Rendering.Camera>(), c => c.GameObject.Name == "ReplayCamera");
+        // the second camera takes over once the weapon flies, and rides beside it
+        Engine.Rendering.Camera? second = null;
+        _play.StepUntil(() => (second = EngineObject.FindObjectOfType<ReplayCamera>()?.GameObject.GetComponent<Engine.Rendering.Camera>()) is { Enabled: true },
+            "the second camera to follow the weapon", 3000);
+        _play.Step(10);
+        var weapon = GameObject.FindWithTag("Weapon")!;
+        Assert.InRange(Vector3.Distance(second!.Transform.Position, weapon.Transform.Position), 1f, 6f);
         _play.StepUntil(() => !ThrowReplay.IsActive, "the replay to end", 3000);
 
         Assert.Equal((record.Outcome, record.PoseHash), ThrowReplay.Result);
         Assert.True(PlayHarness.IsShowing(DataModel.UI.UI_SUCCESS) && UISuccess.Instance!.Transform.GetChild(0).GameObject.ActiveSelf, "the victory window is not back");
         Assert.False(PlayHarness.IsShowing(DataModel.UI.UI_LOSE));
-        Assert.DoesNotContain(EngineObject.FindObjectsOfType<Engine.Rendering.Camera>(), c => c.GameObject.Name == "ReplayCamera");
+        Assert.False(second.IsAlive(), "the second camera outlived the replay");
         Assert.Equal(store, PlayerPrefs.Snapshot());
         Assert.Equal(takings, (pc.FriedGold, pc.TempCollectNum, pc.TempKeyNum));
         Assert.Equal(analytics, Analytics(_play.DataDir));
