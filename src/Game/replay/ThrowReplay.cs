@@ -101,7 +101,11 @@ public static class ThrowReplay
         Runtime.FixedAccumulator = Playing.FixedAccumulator;
         Runtime.FrameSource = _feed = new Feed(Playing.Frames);
         Runtime.RegisterSystem(FramePhase.EndOfFrame, Tick);
-        if (_dwells) _camera = ReplayCamera.Open(CameraManager.Instance.MainCam);
+        if (_dwells)
+        {
+            _camera = ReplayCamera.Open(CameraManager.Instance.MainCam);
+            ReplayBadge.Open();
+        }
         _stage = Stage.Running;
         return true;
     }
