@@ -91,7 +91,7 @@ public static class Runtime
     public static void Step(float realDelta, bool render = true)
     {
         Input.RawInput played = default;
-        bool fromSource = FrameSource != null && FrameSource.TryNext(out realDelta, out played);
+        bool fromSource = FrameSource != null && FrameSource.TryNext(ref realDelta, out played);
         Time.Advance(realDelta);
         CheckPause();
 
@@ -459,6 +459,9 @@ public static class Runtime
 /// <summary>Frames played from a recording: each one's real seconds and input.</summary>
 public interface IFrameSource
 {
-    /// <summary>The next frame, or false when none is left (the host's clock and devices take over).</summary>
-    bool TryNext(out float realDelta, out Input.RawInput input);
+    /// <summary>
+    /// The next frame's input, and its length in place of the host's <paramref name="realDelta"/>
+    /// where the source has one; false when the source gives nothing (the host's devices take over).
+    /// </summary>
+    bool TryNext(ref float realDelta, out Input.RawInput input);
 }

@@ -38,7 +38,8 @@ public sealed class ThrowRecord
     private static readonly byte[] Magic = "TLRP"u8.ToArray();
     private const int ChecksumBytes = 8;
     // A throw is a few hundred frames; anything far past this is not a replay of ours.
-    private const int MaxFrames = 1 << 20, MaxValues = 10_000, MaxBody = 16 << 20;
+    internal const int MaxFrames = 1 << 20;
+    private const int MaxValues = 10_000, MaxBody = 16 << 20;
 
     /// <summary>Hash of the content the level is played from: a replay from other content is refused.</summary>
     public required string ContentVersion { get; init; }
@@ -235,6 +236,17 @@ public sealed class ThrowRecord
     // ---- the content version ----
 
     private static (string Root, string Hash)? _contentVersion;
+    private static readonly object _contentGate = new();
+
+    /// <summary>Works the content version out on a pool thread, so the frame a throw ends on does not read the content.</summary>
+    public static void PrepareContentVersion()
+    {
+        lock (_contentGate) if (_contentVersion is { } c && c.Root == Application.ContentRoot) return;
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            try { CurrentContentVersion(); } catch (IOException) { } catch (UnauthorizedAccessException) { } // said when it is needed
+        });
+    }
 
     /// <summary>
     /// SHA-256 over what a level is played from: the tables (not the text table), the scenes, and
@@ -243,7 +255,11 @@ public sealed class ThrowRecord
     public static string CurrentContentVersion()
     {
         var root = Application.ContentRoot;
-        if (_contentVersion is { } c && c.Root == root) return c.Hash;
+        lock (_contentGate) return _contentVersion is { } c && c.Root == root ? c.Hash : ContentVersionOf(root);
+    }
+
+    private static string ContentVersionOf(string root)
+    {
         var files = new List<string>();
         void Add(string dir, string pattern)
         {

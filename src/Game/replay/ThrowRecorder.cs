@@ -24,7 +24,8 @@ public static class ThrowRecorder
         public required float Accumulator;
         public required DateTime Clock;
         public required IReadOnlyList<StoredValue> Store;
-        public readonly List<ThrowFrame> Frames = new();
+        // Sized for a throw with a long wait, so the list does not grow while the weapon flies.
+        public readonly List<ThrowFrame> Frames = new(4096);
         public bool DeclineNext;
     }
 
@@ -58,6 +59,7 @@ public static class ThrowRecorder
             Seed = seed, Level = DataModel.Instance.CurrentLevel, Row = row.ID, Accumulator = Runtime.FixedAccumulator,
             Clock = GameManager.Clock(), Store = PlayerPrefs.Snapshot(),
         };
+        ThrowRecord.PrepareContentVersion();
         Runtime.FrameRead -= OnFrame;
         Runtime.FrameRead += OnFrame;
         Runtime.RegisterSystem(FramePhase.EndOfFrame, Tick);
@@ -72,6 +74,12 @@ public static class ThrowRecorder
     private static void OnFrame(float delta, RawInput raw)
     {
         if (_take == null) return;
+        // A level left standing for hours is no throw to keep.
+        if (_take.Frames.Count >= ThrowRecord.MaxFrames)
+        {
+            _take = null;
+            return;
+        }
         _take.Frames.Add(ThrowFrame.From(delta, raw) with { DeclineOffer = _take.DeclineNext });
         _take.DeclineNext = false;
     }
@@ -100,9 +108,16 @@ public static class ThrowRecorder
         if (_take == null || _take.Frames.Count == 0 || Decided() is not { } outcome) return;
         var take = _take;
         _take = null;
+        string content;
+        try { content = ThrowRecord.CurrentContentVersion(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LDebug.LogWarning($"throw not recorded: the content cannot be read ({e.Message})", LogColor.yellow);
+            return;
+        }
         Last = new ThrowRecord
         {
-            ContentVersion = ThrowRecord.CurrentContentVersion(), Seed = take.Seed, FixedAccumulator = take.Accumulator,
+            ContentVersion = content, Seed = take.Seed, FixedAccumulator = take.Accumulator,
             Clock = take.Clock, Level = take.Level, Row = take.Row, Store = take.Store, Frames = take.Frames,
             Outcome = outcome, PoseHash = Play.PlayDriver.PoseHash(take.Frames.Count),
         };

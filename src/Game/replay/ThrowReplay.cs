@@ -19,6 +19,8 @@ public static class ThrowReplay
 
     /// <summary>Real seconds the replay holds on the boss after the kill before it ends.</summary>
     public const float DwellSeconds = 1.6f;
+    // A replay whose level never opens gives the player the game back after this many real seconds.
+    private const float EntryPatience = 30f;
 
     private static Stage _stage;
     private static Feed? _feed;
@@ -85,6 +87,7 @@ public static class ThrowReplay
         _stage = Stage.Armed;
         _dwells = dwell;
         _dwell = 0f;
+        Runtime.RegisterSystem(FramePhase.EndOfFrame, Tick);
         _ended = ended;
         PlayerPrefs.BeginOverlay(record.Store);
         DataModel.Instance.ForgetStoredValues();
@@ -100,7 +103,6 @@ public static class ThrowReplay
         Engine.Core.Random.InitState(Playing.Seed);
         Runtime.FixedAccumulator = Playing.FixedAccumulator;
         Runtime.FrameSource = _feed = new Feed(Playing.Frames);
-        Runtime.RegisterSystem(FramePhase.EndOfFrame, Tick);
         if (_dwells)
         {
             _camera = ReplayCamera.Open(CameraManager.Instance.MainCam);
@@ -112,11 +114,19 @@ public static class ThrowReplay
 
     private static void Tick()
     {
+        if (_stage == Stage.Armed)
+        {
+            _dwell += Time.UnscaledDeltaTime;
+            if (_dwell < EntryPatience) return;
+            LDebug.LogWarning($"the replay of level {Playing?.Level} never entered its level; given up", LogColor.yellow);
+            End();
+            return;
+        }
         if (_stage == Stage.Running && _feed != null && _feed.Played >= _feed.Count)
         {
-            Runtime.FrameSource = null;
             Result = (ThrowRecorder.Decided() ?? ThrowOutcome.Lost, Play.PlayDriver.PoseHash(_feed.Played));
             _stage = Stage.Done;
+            _dwell = 0f;
             if (!_dwells) End();
             return;
         }
@@ -153,13 +163,14 @@ public static class ThrowReplay
         public int Played { get; private set; }
         public int Count => _frames.Count;
 
-        public bool TryNext(out float realDelta, out RawInput input)
+        // Past the last frame (the hold on the kill) the clock is the host's and the pointer stays
+        // released: the player's own touches reach nothing until the replay has ended.
+        public bool TryNext(ref float realDelta, out RawInput input)
         {
             if (Played >= _frames.Count)
             {
-                realDelta = 0f;
-                input = default;
-                return false;
+                input = new RawInput { MousePosition = _frames.Count > 0 ? _frames[^1].Position : default };
+                return true;
             }
             var f = _frames[Played++];
             if (f.DeclineOffer && UIMain.Instance.IsAlive() && UIMain.Instance!.IsBufferPanelOpen) UIMain.Instance.HideBuffer(false);
