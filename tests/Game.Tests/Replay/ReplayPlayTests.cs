@@ -29,17 +29,35 @@ public sealed class ReplayPlayTests : IDisposable
     private void WinAndWait()
     {
         _play.WaitForLevel();
+        _play.StepUntil(Assets.Scripts.Play.PlayDriver.Playable, "the hand to be ready");
         _play.ThrowAtTarget();
         _play.WaitForWindow(DataModel.UI.UI_SUCCESS);
         _play.Step(120); // the window's count and coins
     }
 
-    [Fact]
-    public void The_victory_windows_replay_ends_as_the_throw_did_and_pays_nothing()
+    // Level 1 as a new player meets it (the tutorial's hint), or a second-chapter level with three
+    // buffers held (explode, and two common ones) and upgrades bought: the recording carries them.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_victory_windows_replay_ends_as_the_throw_did_and_pays_nothing(bool equipped)
     {
+        if (equipped)
+        {
+            _play.Model.CurrentLevel = 22;
+            _play.Model.TrueCurrentLevel = -1;
+            _play.Model.OverNewPlayerStage = "1-2-3-4-5-6";
+            _play.Model.WeaponBufferGolden = 1;
+            _play.Model.WeaponBufferCom1 = 4;
+            _play.Model.WeaponBufferCom2 = 2;
+            _play.Model.PlayerSpeedLevel = 3;
+            _play.Model.PlayerPowerLevel = 2;
+            _play.Relaunch();
+        }
         WinAndWait();
         var record = ThrowRecorder.Last ?? throw new Xunit.Sdk.XunitException("the throw was not recorded");
         Assert.NotEqual(ThrowOutcome.Lost, record.Outcome);
+        if (equipped) Assert.Contains(new StoredValue("WeaponBufferGolden", StoredKind.Int, 1, null), record.Store);
         Assert.True(ThrowRecorder.LastPath != null && File.Exists(ThrowRecorder.LastPath), "no replay file in the data folder");
         var store = PlayerPrefs.Snapshot();
         var pc = PlayerController.Instance;
