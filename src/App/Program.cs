@@ -163,7 +163,7 @@ public static class Program
                 frames++;
                 for (int hurry = Assets.Scripts.Replay.ThrowReplay.FramesToHurry; hurry > 0; hurry--) Runtime.Step(0f, render: false);
                 if (options.Frames is { } n && frames >= n) break;
-                if (replay != null && (!Assets.Scripts.Replay.ThrowReplay.IsActive || frames > ReplayFrameLimit)) break;
+                if (replay != null && (!Assets.Scripts.Replay.ThrowReplay.IsActive || frames > replay.Frames.Count + ReplayFrameLimit)) break;
             }
             if (screenshot != null && platform is RaylibPlatform window)
             {
@@ -179,7 +179,7 @@ public static class Program
         }
     }
 
-    // Frames a replay may take to reach its level and play out before it counts as stuck.
+    // Frames beyond its own a replay may take to reach its level and play out before it counts as stuck.
     private const long ReplayFrameLimit = 20_000;
 
     /// <summary>--replay: the outcome and pose hash the replay reached, against the recording's; 0 when they are the same.</summary>
