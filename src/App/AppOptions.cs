@@ -76,9 +76,8 @@ public sealed class AppOptions
                              print its outcome and a hash of the body poses at its end
           --replay FILE      play a recorded throw (the data folder's replays/ keeps the
                              last 20) and exit; with --headless print its outcome and pose
-                             hash (status 0 when it plays as recorded: the outcome and,
-                             headless, the poses; 1 when not, or when the file is damaged
-                             or from other content)
+                             hash (status 0 when it plays as recorded, 1 when not or when
+                             the file is damaged or from other content)
           --solve-worker     used by --solve --jobs: play the rows given on standard input,
                              one report line each
           --autoplay N       a bot plays N levels in a row through the real screens (now

@@ -171,7 +171,7 @@ public static class Program
                 Console.WriteLine($"screenshot written to {screenshot}");
             }
             Runtime.Quit();
-            return replay != null ? ReplayReport(replay, exact: options.Headless, Console.Out) : 0;
+            return replay != null ? ReplayReport(replay, Console.Out) : 0;
         }
         finally
         {
@@ -182,12 +182,8 @@ public static class Program
     // Frames beyond its own a replay may take to reach its level and play out before it counts as stuck.
     private const long ReplayFrameLimit = 20_000;
 
-    /// <summary>
-    /// --replay: the outcome and pose hash the replay reached, against the recording's; 0 when they
-    /// are the same. In the window (not <paramref name="exact"/>) the outcome is what must match:
-    /// the window's frames are not the same bit for bit from one run to the next.
-    /// </summary>
-    private static int ReplayReport(Assets.Scripts.Replay.ThrowRecord recorded, bool exact, TextWriter output)
+    /// <summary>--replay: the outcome and pose hash the replay reached, against the recording's; 0 when they are the same.</summary>
+    private static int ReplayReport(Assets.Scripts.Replay.ThrowRecord recorded, TextWriter output)
     {
         var played = Assets.Scripts.Replay.ThrowReplay.Result;
         Assets.Scripts.Replay.ThrowReplay.End();
@@ -201,11 +197,6 @@ public static class Program
         if (r.Outcome == recorded.Outcome && r.PoseHash == recorded.PoseHash)
         {
             output.WriteLine($"{what}: {said} (as recorded)");
-            return 0;
-        }
-        if (!exact && r.Outcome == recorded.Outcome)
-        {
-            output.WriteLine($"{what}: {said} (the outcome as recorded; the window's poses differ from the recording's {recorded.PoseHash})");
             return 0;
         }
         output.WriteLine($"{what}: {said}; the recording says {Assets.Scripts.Replay.ThrowRecord.Describe(recorded.Outcome)}, poses {recorded.PoseHash}");

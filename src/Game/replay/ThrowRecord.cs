@@ -47,6 +47,10 @@ public sealed class ThrowRecord
     public required int Seed { get; init; }
     /// <summary>Game seconds gathered towards the next physics step at the entry.</summary>
     public required float FixedAccumulator { get; init; }
+    /// <summary>The entry frame's real and game seconds and the time scale: the rest of that frame runs on them.</summary>
+    public required float EntryDelta { get; init; }
+    public required float EntryGameDelta { get; init; }
+    public required float TimeScale { get; init; }
     /// <summary>The local clock at the entry (the daily offers follow it).</summary>
     public required DateTime Clock { get; init; }
     /// <summary>The level number and the level table's row.</summary>
@@ -83,6 +87,9 @@ public sealed class ThrowRecord
             w.Write(ContentVersion);
             w.Write(Seed);
             w.Write(FixedAccumulator);
+            w.Write(EntryDelta);
+            w.Write(EntryGameDelta);
+            w.Write(TimeScale);
             w.Write(Clock.Ticks);
             w.Write(Level);
             w.Write(Row);
@@ -177,7 +184,9 @@ public sealed class ThrowRecord
             using var r = new BinaryReader(bounded, Encoding.UTF8);
             var content = r.ReadString();
             int seed = r.ReadInt32();
-            float acc = r.ReadSingle();
+            float acc = r.ReadSingle(), entryDelta = r.ReadSingle(), entryGameDelta = r.ReadSingle(), scale = r.ReadSingle();
+            if (!(entryDelta >= 0f) || !(entryGameDelta >= 0f) || !(scale >= 0f) || !float.IsFinite(entryDelta + entryGameDelta + scale + acc))
+                throw new ReplayFileException("the entry's frame length or time scale is not a number of seconds");
             long ticks = r.ReadInt64();
             int level = r.ReadInt32(), row = r.ReadInt32();
             byte outcome = r.ReadByte();
@@ -201,7 +210,7 @@ public sealed class ThrowRecord
             if (ticks < DateTime.MinValue.Ticks || ticks > DateTime.MaxValue.Ticks) throw new ReplayFileException("the clock is out of range");
             return new ThrowRecord
             {
-                ContentVersion = content, Seed = seed, FixedAccumulator = acc, Clock = new DateTime(ticks), Level = level, Row = row,
+                ContentVersion = content, Seed = seed, FixedAccumulator = acc, EntryDelta = entryDelta, EntryGameDelta = entryGameDelta, TimeScale = scale, Clock = new DateTime(ticks), Level = level, Row = row,
                 Outcome = (ThrowOutcome)outcome, PoseHash = hash, Store = store, Frames = frames,
             };
         }

@@ -21,7 +21,7 @@ public static class ThrowRecorder
     private sealed class Take
     {
         public required int Seed, Level, Row;
-        public required float Accumulator;
+        public required float Accumulator, EntryDelta, EntryGameDelta, TimeScale;
         public required DateTime Clock;
         public required IReadOnlyList<StoredValue> Store;
         // Sized for a throw with a long wait, so the list does not grow while the weapon flies.
@@ -57,6 +57,7 @@ public static class ThrowRecorder
         _take = new Take
         {
             Seed = seed, Level = DataModel.Instance.CurrentLevel, Row = row.ID, Accumulator = Runtime.FixedAccumulator,
+            EntryDelta = Time.UnscaledDeltaTime, EntryGameDelta = Time.DeltaTime, TimeScale = Time.TimeScale,
             Clock = GameManager.Clock(), Store = PlayerPrefs.Snapshot(),
         };
         ThrowRecord.PrepareContentVersion();
@@ -118,6 +119,7 @@ public static class ThrowRecorder
         Last = new ThrowRecord
         {
             ContentVersion = content, Seed = take.Seed, FixedAccumulator = take.Accumulator,
+            EntryDelta = take.EntryDelta, EntryGameDelta = take.EntryGameDelta, TimeScale = take.TimeScale,
             Clock = take.Clock, Level = take.Level, Row = take.Row, Store = take.Store, Frames = take.Frames,
             Outcome = outcome, PoseHash = Play.PlayDriver.PoseHash(take.Frames.Count),
         };

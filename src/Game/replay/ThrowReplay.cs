@@ -96,12 +96,15 @@ public static class ThrowReplay
         GameManager.Clock = () => clock;
     }
 
-    /// <summary>At a level entry: the armed replay takes it (true) with the recording's seed and phase, and its frames start on the next frame.</summary>
+    /// <summary>At a level entry: the armed replay takes it (true) with the recording's seed, physics phase and frame length, and its frames start on the next frame.</summary>
     internal static bool TakeEntry()
     {
         if (_stage != Stage.Armed || Playing == null) return false;
         Engine.Core.Random.InitState(Playing.Seed);
         Runtime.FixedAccumulator = Playing.FixedAccumulator;
+        // The level is built mid-frame: the rest of this frame (its animation and tweens) runs on the recorded frame's length.
+        Time.TimeScale = Playing.TimeScale;
+        Time.ReplaceFrameDeltas(Playing.EntryDelta, Playing.EntryGameDelta);
         Runtime.FrameSource = _feed = new Feed(Playing.Frames);
         if (_dwells)
         {

@@ -28,7 +28,7 @@ public sealed class ReplayFileTests : IDisposable
         }
         return new ThrowRecord
         {
-            ContentVersion = content, Seed = 918273645, FixedAccumulator = 0.0123f, Clock = new DateTime(2027, 1, 2, 12, 0, 0),
+            ContentVersion = content, Seed = 918273645, FixedAccumulator = 0.0123f, EntryDelta = 0.0213f, EntryGameDelta = 0.0213f, TimeScale = 1f, Clock = new DateTime(2027, 1, 2, 12, 0, 0),
             Level = level, Row = level, Outcome = ThrowOutcome.Oven, PoseHash = "42E7137B2D38A446", Frames = frames,
             Store = new[]
             {
@@ -47,8 +47,8 @@ public sealed class ReplayFileTests : IDisposable
 
         Assert.Equal(record.Frames, back.Frames);
         Assert.Equal(record.Store, back.Store);
-        Assert.Equal((record.ContentVersion, record.Seed, record.FixedAccumulator, record.Clock, record.Level, record.Row, record.Outcome, record.PoseHash),
-            (back.ContentVersion, back.Seed, back.FixedAccumulator, back.Clock, back.Level, back.Row, back.Outcome, back.PoseHash));
+        Assert.Equal((record.ContentVersion, record.Seed, record.FixedAccumulator, record.EntryDelta, record.TimeScale, record.Clock, record.Level, record.Row, record.Outcome, record.PoseHash),
+            (back.ContentVersion, back.Seed, back.FixedAccumulator, back.EntryDelta, back.TimeScale, back.Clock, back.Level, back.Row, back.Outcome, back.PoseHash));
         // 300 frames of varying length: the delta coding and deflate keep it well under a few KB
         Assert.True(bytes.Length < 4096, $"{bytes.Length} bytes");
     }

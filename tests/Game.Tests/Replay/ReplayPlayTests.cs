@@ -106,6 +106,8 @@ public sealed class ReplayPlayTests : IDisposable
         var record = ThrowRecorder.Last!;
         Assert.Equal(2, record.Level);
 
+        // the replay's own start runs at another frame rate: only the recording's frames count
+        _play.FrameSeconds = 1f / 60f;
         _play.Relaunch();
         ThrowReplay.Arm(record, dwell: false);
         _play.StepUntil(() => ThrowReplay.Result != null, "the replay to end", 3000);
