@@ -32,6 +32,29 @@ public class StoragePlayerPrefsTests : EngineTestBase
         Assert.Equal(BitConverter.SingleToInt32Bits(expected), BitConverter.SingleToInt32Bits(actual));
 
     [Fact]
+    public void An_overlay_holds_its_own_values_and_nothing_written_to_it_reaches_the_file()
+    {
+        PlayerPrefs.Open(_dir);
+        PlayerPrefs.SetInt("TotalGold", 60);
+        PlayerPrefs.SetString("Stage", "1-2");
+        var recorded = PlayerPrefs.Snapshot();
+        PlayerPrefs.SetInt("TotalGold", 500); // the session goes on after the snapshot
+
+        PlayerPrefs.BeginOverlay(recorded);
+        Assert.Equal(60, PlayerPrefs.GetInt("TotalGold"));
+        PlayerPrefs.SetInt("TotalGold", 9999);
+        PlayerPrefs.SetInt("KeyNum", 3);
+        PlayerPrefs.DeleteKey("Stage");
+        Assert.Equal((9999, 3, false), (PlayerPrefs.GetInt("TotalGold"), PlayerPrefs.GetInt("KeyNum"), PlayerPrefs.HasKey("Stage")));
+        PlayerPrefs.EndOverlay();
+
+        Assert.Equal((500, false, "1-2"), (PlayerPrefs.GetInt("TotalGold"), PlayerPrefs.HasKey("KeyNum"), PlayerPrefs.GetString("Stage")));
+        PlayerPrefs.Close();
+        PlayerPrefs.Open(_dir);
+        Assert.Equal((500, false, "1-2"), (PlayerPrefs.GetInt("TotalGold"), PlayerPrefs.HasKey("KeyNum"), PlayerPrefs.GetString("Stage")));
+    }
+
+    [Fact]
     public void Values_survive_close_and_reopen_exactly()
     {
         PlayerPrefs.Open(_dir);

@@ -54,6 +54,9 @@ public static class Input
 
     static Input() => Core.Runtime.RegisterReset(Reset);
 
+    /// <summary>What the host reported this frame.</summary>
+    public static RawInput Raw => _now;
+
     public static Vector2 MousePosition => _now.MousePosition;
     public static Vector2 MouseScrollDelta => new(0, _now.ScrollDelta);
     /// <summary>Characters typed since the previous frame; empty when none.</summary>

@@ -35,6 +35,8 @@ public static class PlayerPrefs
     private static bool _unsavedDeleteAll;
     private static bool _opened;
     private static bool _failureLogged;
+    // While set, reads and writes go here and never reach the file (see BeginOverlay).
+    private static Dictionary<string, Entry>? _overlay;
 
     static PlayerPrefs() => Runtime.RegisterReset(Close);
 
@@ -138,7 +140,7 @@ public static class PlayerPrefs
         lock (_gate)
         {
             EnsureOpen();
-            return _cache.ContainsKey(key);
+            return (_overlay ?? _cache).ContainsKey(key);
         }
     }
 
@@ -148,6 +150,7 @@ public static class PlayerPrefs
         lock (_gate)
         {
             EnsureOpen();
+            if (_overlay != null) { _overlay.Remove(key); return; }
             _cache.Remove(key);
             _unsaved[key] = null;
             Persist();
@@ -159,6 +162,7 @@ public static class PlayerPrefs
         lock (_gate)
         {
             EnsureOpen();
+            if (_overlay != null) { _overlay.Clear(); return; }
             _cache.Clear();
             _unsaved.Clear();
             _unsavedDeleteAll = true;
@@ -175,6 +179,42 @@ public static class PlayerPrefs
             Persist();
         }
     }
+
+    /// <summary>Every stored value, in key order (what a recording keeps of the player's state).</summary>
+    public static IReadOnlyList<StoredValue> Snapshot()
+    {
+        lock (_gate)
+        {
+            EnsureOpen();
+            return (_overlay ?? _cache).OrderBy(p => p.Key, StringComparer.Ordinal)
+                .Select(p => new StoredValue(p.Key, (StoredKind)p.Value.Kind, p.Value.Number, p.Value.Text)).ToList();
+        }
+    }
+
+    /// <summary>
+    /// From now until <see cref="EndOverlay"/> the store holds exactly <paramref name="values"/>:
+    /// reads see them, writes change them in memory only and nothing reaches the file, so a
+    /// replayed session cannot touch the player's progress.
+    /// </summary>
+    public static void BeginOverlay(IEnumerable<StoredValue> values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        lock (_gate)
+        {
+            EnsureOpen();
+            if (_overlay != null) throw new InvalidOperationException("the store already has an overlay");
+            _overlay = new Dictionary<string, Entry>(StringComparer.Ordinal);
+            foreach (var v in values) _overlay[v.Key] = new Entry((Kind)v.Kind, v.Number, v.Kind == StoredKind.String ? v.Text ?? "" : null);
+        }
+    }
+
+    /// <summary>Drops the overlay and what was written to it: the store is the player's again.</summary>
+    public static void EndOverlay()
+    {
+        lock (_gate) _overlay = null;
+    }
+
+    public static bool HasOverlay { get { lock (_gate) return _overlay != null; } }
 
     /// <summary>The open connection, for tests that need to provoke storage failures.</summary>
     internal static SqliteConnection? ConnectionForTests { get { lock (_gate) return _db; } }
@@ -200,7 +240,7 @@ public static class PlayerPrefs
         ArgumentNullException.ThrowIfNull(key);
         EnsureOpen();
         // A key of another type reads as absent, as the caller's default.
-        return _cache.TryGetValue(key, out entry) && entry.Kind == kind;
+        return (_overlay ?? _cache).TryGetValue(key, out entry) && entry.Kind == kind;
     }
 
     private static void Set(string key, Entry entry)
@@ -209,6 +249,7 @@ public static class PlayerPrefs
         lock (_gate)
         {
             EnsureOpen();
+            if (_overlay != null) { _overlay[key] = entry; return; }
             _cache[key] = entry;
             _unsaved[key] = entry;
             Persist();
@@ -610,6 +651,7 @@ public static class PlayerPrefs
     private static void CloseLocked()
     {
         DropConnection();
+        _overlay = null;
         _cache.Clear();
         _unsaved.Clear();
         _unsavedDeleteAll = false;
@@ -626,3 +668,8 @@ public static class PlayerPrefs
         public DamagedStoreException(string message) : base(message) { }
     }
 }
+
+public enum StoredKind { Int = 0, Float = 1, String = 2 }
+
+/// <summary>One stored value: an int, a float (its bit pattern in <see cref="Number"/>) or a text.</summary>
+public readonly record struct StoredValue(string Key, StoredKind Kind, long Number, string? Text);
