@@ -180,6 +180,7 @@ public class LoadingStart : Behaviour
         foreach (int row in new[] { DataModel.Instance.CurSkin, DataModel.Instance.CurWeapon })
             if (rows != null && row >= 0 && row < rows.Count) GpuPrewarm.Template(rows[row].Prefab);
         GpuPrewarm.Template(DataModel.UI.UI_SUCCESS);
+        Bezier.PrewarmRouteMarks();
     }
 
     /// <summary>
