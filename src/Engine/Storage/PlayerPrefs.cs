@@ -9,7 +9,8 @@ namespace Engine.Storage;
 
 /// <summary>
 /// The per-app key-value store: one SQLite file (<c>player.db</c>) in the data folder, one row per key.
-/// Every set is committed (and synced) before it returns; reads come from an in-memory copy.
+/// Every set is committed (and synced) before it returns, or with the others of its
+/// <see cref="Batch"/>; reads come from an in-memory copy.
 /// When the file cannot be written the game goes on with the values held in memory.
 /// </summary>
 public static class PlayerPrefs
@@ -35,6 +36,7 @@ public static class PlayerPrefs
     private static bool _unsavedDeleteAll;
     private static bool _opened;
     private static bool _failureLogged;
+    private static int _batchDepth;
 
     static PlayerPrefs() => Runtime.RegisterReset(Close);
 
@@ -166,7 +168,34 @@ public static class PlayerPrefs
         }
     }
 
-    /// <summary>Every set is already on disk when it returns; this only retries writes that failed before.</summary>
+    /// <summary>
+    /// Holds back the writes of the sets and deletes made until the returned scope is disposed,
+    /// then commits them in one transaction: one sync to disk for the lot instead of one each.
+    /// Reads see every value at once. Batches may nest; the outermost one commits. Closing the
+    /// store commits a batch still open.
+    /// </summary>
+    public static IDisposable Batch()
+    {
+        lock (_gate) _batchDepth++;
+        return new BatchScope();
+    }
+
+    private sealed class BatchScope : IDisposable
+    {
+        private bool _ended;
+
+        public void Dispose()
+        {
+            lock (_gate)
+            {
+                if (_ended || _batchDepth == 0) return;
+                _ended = true;
+                if (--_batchDepth == 0) Persist();
+            }
+        }
+    }
+
+    /// <summary>Every set is already on disk when it returns (or when its batch ends); this only retries writes that failed before.</summary>
     public static void Save()
     {
         lock (_gate)
@@ -220,10 +249,10 @@ public static class PlayerPrefs
         if (!_opened) Open(Application.PersistentDataPath);
     }
 
-    /// <summary>Writes every unsaved change; one change is a single autocommit statement.</summary>
+    /// <summary>Writes every unsaved change (none while a batch is open); one change is a single autocommit statement.</summary>
     private static void Persist()
     {
-        if (_db == null || (_unsaved.Count == 0 && !_unsavedDeleteAll)) return;
+        if (_batchDepth > 0 || _db == null || (_unsaved.Count == 0 && !_unsavedDeleteAll)) return;
         SqliteTransaction? tx = null;
         try
         {
@@ -609,6 +638,11 @@ public static class PlayerPrefs
 
     private static void CloseLocked()
     {
+        if (_batchDepth > 0)
+        {
+            _batchDepth = 0;
+            Persist();
+        }
         DropConnection();
         _cache.Clear();
         _unsaved.Clear();

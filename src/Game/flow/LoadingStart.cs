@@ -38,8 +38,9 @@ public class LoadingStart : Behaviour
         LDebug.Enable = false;
         if (configs.IsAlive()) EngineObject.DontDestroyOnLoad(configs);
 
-        // The services, in order (the ad service joins after analytics).
-        DataModel.Instance.LoadConfigs();
+        // The services, in order (the ad service joins after analytics). A first start writes
+        // several defaults: one commit for them all.
+        using (Engine.Storage.PlayerPrefs.Batch()) DataModel.Instance.LoadConfigs();
         ResourceManager.Instance.Install();
         TavikFramework.Mono.UIManager.Instance.Install();
         StoreNotice.Install(); // says on screen when progress is not being kept
