@@ -124,12 +124,20 @@ public class StoragePlayerPrefsTests : EngineTestBase
         batch.Dispose(); // twice is once
 
         // A batch still open when the store closes is committed, and a later set writes at once again.
-        PlayerPrefs.Batch();
+        var stale = PlayerPrefs.Batch();
         PlayerPrefs.SetInt("mm", 3);
         PlayerPrefs.Close();
         PlayerPrefs.Open(_dir);
         PlayerPrefs.SetInt("yy", 4);
         Assert.Equal((1L, 1L), (OnDisk("mm"), OnDisk("yy")));
+        // Ending that old scope later leaves a new batch open.
+        using (PlayerPrefs.Batch())
+        {
+            stale.Dispose();
+            PlayerPrefs.SetInt("zz", 5);
+            Assert.Equal(0L, OnDisk("zz"));
+        }
+        Assert.Equal(1L, OnDisk("zz"));
     }
 
     public static TheoryData<string> DamagedFiles => new() { "garbage", "truncated", "foreign database", "wrong columns" };

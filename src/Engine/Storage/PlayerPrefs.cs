@@ -36,7 +36,7 @@ public static class PlayerPrefs
     private static bool _unsavedDeleteAll;
     private static bool _opened;
     private static bool _failureLogged;
-    private static int _batchDepth;
+    private static int _batchDepth, _batchEpoch;
 
     static PlayerPrefs() => Runtime.RegisterReset(Close);
 
@@ -176,19 +176,26 @@ public static class PlayerPrefs
     /// </summary>
     public static IDisposable Batch()
     {
-        lock (_gate) _batchDepth++;
-        return new BatchScope();
+        lock (_gate)
+        {
+            _batchDepth++;
+            return new BatchScope(_batchEpoch);
+        }
     }
 
     private sealed class BatchScope : IDisposable
     {
+        private readonly int _epoch;
         private bool _ended;
+
+        public BatchScope(int epoch) => _epoch = epoch;
 
         public void Dispose()
         {
             lock (_gate)
             {
-                if (_ended || _batchDepth == 0) return;
+                // A scope from before the store was closed has nothing left to end.
+                if (_ended || _epoch != _batchEpoch) return;
                 _ended = true;
                 if (--_batchDepth == 0) Persist();
             }
@@ -643,6 +650,7 @@ public static class PlayerPrefs
             _batchDepth = 0;
             Persist();
         }
+        _batchEpoch++;
         DropConnection();
         _cache.Clear();
         _unsaved.Clear();
