@@ -139,6 +139,9 @@ public static class Program
         if (options.Headless) platform = new HeadlessPlatform();
         else
         {
+            // The window takes a few hundred milliseconds to open: time to compile the physics
+            // library's stepping code, so the level's first step does not. Headless runs start without it.
+            Engine.Physics.Physics.WarmUpOnWorker();
             try
             {
                 platform = RaylibPlatform.Create(new RaylibPlatformOptions

@@ -121,6 +121,48 @@ public class StoragePlayerPrefsTests : EngineTestBase
         Assert.Equal("0_5", cmd.ExecuteScalar());
     }
 
+    [Fact]
+    public void A_batch_lands_whole_when_it_ends_and_reads_see_its_values_before()
+    {
+        PlayerPrefs.Open(_dir);
+        PlayerPrefs.SetInt("Kept", 1);
+        using var other = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Pooling = false }.ToString());
+        other.Open();
+        using var cmd = other.CreateCommand();
+        long OnDisk(string key)
+        {
+            cmd.CommandText = $"SELECT count(*) FROM prefs WHERE key = '{key}'";
+            return (long)cmd.ExecuteScalar()!;
+        }
+
+        var batch = PlayerPrefs.Batch();
+        PlayerPrefs.SetString("WeaponsGot", "0");
+        using (PlayerPrefs.Batch()) PlayerPrefs.SetInt("dd", 2); // an inner batch leaves the commit to the outer one
+        PlayerPrefs.DeleteKey("Kept");
+        Assert.Equal("0", PlayerPrefs.GetString("WeaponsGot"));
+        Assert.False(PlayerPrefs.HasKey("Kept"));
+        Assert.Equal((0L, 0L, 1L), (OnDisk("WeaponsGot"), OnDisk("dd"), OnDisk("Kept")));
+        batch.Dispose();
+        Assert.Equal((1L, 1L, 0L), (OnDisk("WeaponsGot"), OnDisk("dd"), OnDisk("Kept")));
+        batch.Dispose(); // twice is once
+
+        // A batch still open when the store closes is committed, and a later set writes at once again.
+        var stale = PlayerPrefs.Batch();
+        PlayerPrefs.SetInt("mm", 3);
+        PlayerPrefs.Close();
+        PlayerPrefs.Open(_dir);
+        PlayerPrefs.SetInt("yy", 4);
+        Assert.Equal((1L, 1L), (OnDisk("mm"), OnDisk("yy")));
+        // Ending that old scope later leaves a new batch open.
+        using (PlayerPrefs.Batch())
+        {
+            stale.Dispose();
+            PlayerPrefs.SetInt("zz", 5);
+            Assert.Equal(0L, OnDisk("zz"));
+        }
+        Assert.Equal(1L, OnDisk("zz"));
+    }
+
     public static TheoryData<string> DamagedFiles => new() { "garbage", "truncated", "foreign database", "wrong columns" };
 
     private void MakeDamaged(string kind)

@@ -9,7 +9,8 @@ namespace Engine.Storage;
 
 /// <summary>
 /// The per-app key-value store: one SQLite file (<c>player.db</c>) in the data folder, one row per key.
-/// Every set is committed (and synced) before it returns; reads come from an in-memory copy.
+/// Every set is committed (and synced) before it returns, or with the others of its
+/// <see cref="Batch"/>; reads come from an in-memory copy.
 /// When the file cannot be written the game goes on with the values held in memory.
 /// </summary>
 public static class PlayerPrefs
@@ -37,6 +38,7 @@ public static class PlayerPrefs
     private static bool _failureLogged;
     // While set, reads and writes go here and never reach the file (see BeginOverlay).
     private static Dictionary<string, Entry>? _overlay;
+    private static int _batchDepth, _batchEpoch;
 
     static PlayerPrefs() => Runtime.RegisterReset(Close);
 
@@ -170,7 +172,41 @@ public static class PlayerPrefs
         }
     }
 
-    /// <summary>Every set is already on disk when it returns; this only retries writes that failed before.</summary>
+    /// <summary>
+    /// Holds back the writes of the sets and deletes made until the returned scope is disposed,
+    /// then commits them in one transaction: one sync to disk for the lot instead of one each.
+    /// Reads see every value at once. Batches may nest; the outermost one commits. Closing the
+    /// store commits a batch still open.
+    /// </summary>
+    public static IDisposable Batch()
+    {
+        lock (_gate)
+        {
+            _batchDepth++;
+            return new BatchScope(_batchEpoch);
+        }
+    }
+
+    private sealed class BatchScope : IDisposable
+    {
+        private readonly int _epoch;
+        private bool _ended;
+
+        public BatchScope(int epoch) => _epoch = epoch;
+
+        public void Dispose()
+        {
+            lock (_gate)
+            {
+                // A scope from before the store was closed has nothing left to end.
+                if (_ended || _epoch != _batchEpoch) return;
+                _ended = true;
+                if (--_batchDepth == 0) Persist();
+            }
+        }
+    }
+
+    /// <summary>Every set is already on disk when it returns (or when its batch ends); this only retries writes that failed before.</summary>
     public static void Save()
     {
         lock (_gate)
@@ -261,10 +297,10 @@ public static class PlayerPrefs
         if (!_opened) Open(Application.PersistentDataPath);
     }
 
-    /// <summary>Writes every unsaved change; one change is a single autocommit statement.</summary>
+    /// <summary>Writes every unsaved change (none while a batch is open); one change is a single autocommit statement.</summary>
     private static void Persist()
     {
-        if (_db == null || (_unsaved.Count == 0 && !_unsavedDeleteAll)) return;
+        if (_batchDepth > 0 || _db == null || (_unsaved.Count == 0 && !_unsavedDeleteAll)) return;
         SqliteTransaction? tx = null;
         try
         {
@@ -650,6 +686,12 @@ public static class PlayerPrefs
 
     private static void CloseLocked()
     {
+        if (_batchDepth > 0)
+        {
+            _batchDepth = 0;
+            Persist();
+        }
+        _batchEpoch++;
         DropConnection();
         _overlay = null;
         _cache.Clear();
