@@ -436,7 +436,8 @@ internal static class PhysicsWorld
             if (b.HasTarget)
             {
                 b.HasTarget = false;
-                jb.Position = b.TargetCom;
+                // Position into the data, then the orientation setter: one bounds update for both.
+                jb.Data.Position = b.TargetCom;
                 jb.Orientation = b.TargetRot;
                 if (b.WriteTarget)
                 {
