@@ -132,6 +132,7 @@ internal sealed class PhysicsBody
         Jitter.Data.Orientation = rot;
         Jitter.Position = r.Position + Vector3.Transform(Com, rot);
         PoseWritten();
+        PhysicsWorld.TeleportObserver?.Invoke(Jitter);
     }
 
     public void ApplySettings()
