@@ -4,13 +4,14 @@
 # The bot plays up to the level headless first (the store then opens on it), then plays it once in
 # the window with --frame-times; prints the median and 99th percentile of the frame interval and
 # the median split into update / draw / present. Build first: dotnet build src/App -c Release
+# FRAMES_OUT=FILE keeps the per-frame times there (one line a frame, see --frame-times).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 level=${1:-55}; shift || true
 app=src/App/bin/Release/net10.0/Throwline.dll
 [ -f "$app" ] || { echo "build the app first: dotnet build src/App -c Release" >&2; exit 2; }
 command -v Xvfb >/dev/null || { echo "Xvfb is needed" >&2; exit 2; }
-data=$(mktemp -d); out=$(mktemp -d)/frames.txt
+data=$(mktemp -d); out=${FRAMES_OUT:-$(mktemp -d)/frames.txt}
 if [ "$level" -gt 1 ]; then
   dotnet "$app" --headless --autoplay $((level - 1)) --data-dir "$data" >/dev/null || true
 fi

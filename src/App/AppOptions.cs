@@ -33,6 +33,8 @@ public sealed class AppOptions
     public (int Dx, int Hold)? Drag { get; private set; }
     /// <summary>--write-hints: with --solve, write the winning drags into the hint table of the content folder.</summary>
     public bool WriteHints { get; private set; }
+    /// <summary>A replay file to play (--replay FILE); null for the game.</summary>
+    public string? Replay { get; private set; }
     /// <summary>--solve-worker: solve rows read from standard input for a --solve --jobs parent.</summary>
     public bool SolveWorker { get; private set; }
     /// <summary>A file to write per-frame times to (--frame-times FILE); null for none.</summary>
@@ -88,6 +90,10 @@ public sealed class AppOptions
           --write-hints      with --solve: write each row's winning drag into the hint table
                              (csv/Hint.csv and its spreadsheet) of the nearest content
                              folder at or above the current one; rows not given are kept
+          --replay FILE      play a recorded throw (the data folder's replays/ keeps the
+                             last 20) and exit; with --headless print its outcome and pose
+                             hash (status 0 when it plays as recorded, 1 when not or when
+                             the file is damaged or from other content)
           --solve-worker     used by --solve --jobs: play the rows given on standard input,
                              one report line each
           --autoplay N       a bot plays N levels in a row through the real screens (now
@@ -222,6 +228,7 @@ public sealed class AppOptions
                     break;
                 case "--write-hints": o.WriteHints = true; break;
                 case "--solve-worker": o.SolveWorker = true; break;
+                case "--replay": o.Replay = PathValue(); break;
                 case "--autoplay": o.Autoplay = Int(1); break;
                 case "--frame-times": o.FrameTimes = PathValue(); break;
                 case "--aa":
@@ -258,7 +265,7 @@ public sealed class AppOptions
             if (inline != null) throw new ArgumentException($"option {a} takes no value");
         }
         if (o.Headless && o.Screenshot != null) throw new ArgumentException("--screenshot needs a window; drop --headless");
-        var modes = new[] { ("--edit", o.Edit != null), ("--solve", o.SolveRows != null), ("--solve-worker", o.SolveWorker), ("--autoplay", o.Autoplay != null), ("--analytics-report", o.AnalyticsReport), ("--reset-progress", o.ResetProgress) }
+        var modes = new[] { ("--edit", o.Edit != null), ("--solve", o.SolveRows != null), ("--solve-worker", o.SolveWorker), ("--autoplay", o.Autoplay != null), ("--analytics-report", o.AnalyticsReport), ("--reset-progress", o.ResetProgress), ("--replay", o.Replay != null) }
             .Where(m => m.Item2).Select(m => m.Item1).ToList();
         if (modes.Count > 1) throw new ArgumentException($"{modes[0]} and {modes[1]} cannot be used together");
         if (o.Edit == 0 && o.Scene == null) throw new ArgumentException("--edit new needs --scene Office, MeetingRoom or Executive (the chapter the level plays in)");

@@ -57,12 +57,28 @@ public static class Program
                 if (hints == null) return Usage("--write-hints: " + why);
             }
             return options.Drag is { } drag
-                ? Solver.SolveCommand.RunDrag(solveRows, new Solver.Drag(drag.Dx, drag.Hold), seed, Console.Out)
+                ? Solver.SolveCommand.RunDrag(solveRows, new Solver.Drag(drag.Dx, drag.Hold), seed, Console.Out,
+                    options.DataDir != null ? Path.Combine(dataDir, Assets.Scripts.Replay.ThrowRecorder.FolderName) : null)
                 : Solver.SolveCommand.Run(solveRows, Solver.SearchPlan.Full, seed, options.Jobs ?? Solver.SolveCommand.DefaultJobs, Console.Out,
                     options.Content != null ? Application.ContentRoot : null, hints);
         }
 
         if (options.Edit != null) return Editor.EditorCommand.Run(options, language);
+
+        Assets.Scripts.Replay.ThrowRecord? replay = null;
+        if (options.Replay is { } replayFile)
+        {
+            try
+            {
+                replay = Assets.Scripts.Replay.ThrowRecord.Read(replayFile);
+                Assets.Scripts.Replay.ThrowReplay.CheckContent(replay);
+            }
+            catch (Assets.Scripts.Replay.ReplayFileException e)
+            {
+                Console.Error.WriteLine($"Throwline: --replay {AppOptions.Printable(replayFile)}: {e.Message}");
+                return Failed;
+            }
+        }
 
         // Files the session writes are checked before it starts, not found wanting at its end.
         string? screenshot, frameTimes;
@@ -78,7 +94,7 @@ public static class Program
         var folder = new DataFolder(dataDir, console);
         try
         {
-            return Run(options, language, screenshot, frameTimes, folder);
+            return Run(options, language, screenshot, frameTimes, folder, replay);
         }
         catch (Exception e)
         {
@@ -97,7 +113,7 @@ public static class Program
         }
     }
 
-    private static int Run(AppOptions options, string language, string? screenshot, string? frameTimesPath, DataFolder folder)
+    private static int Run(AppOptions options, string language, string? screenshot, string? frameTimesPath, DataFolder folder, Assets.Scripts.Replay.ThrowRecord? replay)
     {
         Engine.Core.Random.InitState(options.Seed ?? Environment.TickCount);
         Assets.Scripts.LaunchOptions.Language = language;
@@ -123,6 +139,9 @@ public static class Program
         if (options.Headless) platform = new HeadlessPlatform();
         else
         {
+            // The window takes a few hundred milliseconds to open: time to compile the physics
+            // library's stepping code, so the level's first step does not. Headless runs start without it.
+            Engine.Physics.Physics.WarmUpOnWorker();
             try
             {
                 platform = RaylibPlatform.Create(new RaylibPlatformOptions
@@ -151,6 +170,7 @@ public static class Program
         using var frameTimes = frameTimesPath != null ? new FrameTimes(frameTimesPath) : null;
         try
         {
+            if (replay != null) Assets.Scripts.Replay.ThrowReplay.Arm(replay, dwell: !options.Headless);
             SceneManager.LoadScene(first);
             if (options.Autoplay is { } levels)
             {
@@ -162,7 +182,9 @@ public static class Program
             {
                 Runtime.Step(platform.NextFrameDelta());
                 frames++;
+                for (int hurry = Assets.Scripts.Replay.ThrowReplay.FramesToHurry; hurry > 0; hurry--) Runtime.Step(0f, render: false);
                 if (options.Frames is { } n && frames >= n) break;
+                if (replay != null && (!Assets.Scripts.Replay.ThrowReplay.IsActive || frames > replay.Frames.Count + ReplayFrameLimit)) break;
             }
             if (screenshot != null && platform is RaylibPlatform window)
             {
@@ -170,12 +192,36 @@ public static class Program
                 Console.WriteLine($"screenshot written to {screenshot}");
             }
             Runtime.Quit();
-            return 0;
+            return replay != null ? ReplayReport(replay, Console.Out) : 0;
         }
         finally
         {
             Runtime.Reset(); // disposes the platform (closes the window)
         }
+    }
+
+    // Frames beyond its own a replay may take to reach its level and play out before it counts as stuck.
+    private const long ReplayFrameLimit = 20_000;
+
+    /// <summary>--replay: the outcome and pose hash the replay reached, against the recording's; 0 when they are the same.</summary>
+    private static int ReplayReport(Assets.Scripts.Replay.ThrowRecord recorded, TextWriter output)
+    {
+        var played = Assets.Scripts.Replay.ThrowReplay.Result;
+        Assets.Scripts.Replay.ThrowReplay.End();
+        string what = $"level {recorded.Level} (row {recorded.Row}), {recorded.Frames.Count} frames";
+        if (played is not { } r)
+        {
+            Console.Error.WriteLine($"Throwline: --replay: {what}: the level was never entered or the throw never ended");
+            return Failed;
+        }
+        var said = $"{Assets.Scripts.Replay.ThrowRecord.Describe(r.Outcome)}, poses {r.PoseHash}";
+        if (r.Outcome == recorded.Outcome && r.PoseHash == recorded.PoseHash)
+        {
+            output.WriteLine($"{what}: {said} (as recorded)");
+            return 0;
+        }
+        output.WriteLine($"{what}: {said}; the recording says {Assets.Scripts.Replay.ThrowRecord.Describe(recorded.Outcome)}, poses {recorded.PoseHash}");
+        return Failed;
     }
 
     /// <summary>Null when <paramref name="path"/> names a window template; else says why (in the game's language) and gives the exit status.</summary>

@@ -65,6 +65,26 @@ public class GpuPrewarmTests : EngineTestBase
     }
 
     [Fact]
+    public void A_draw_made_in_code_is_readied_once_with_a_gpu_and_a_missing_part_is_skipped()
+    {
+        using var content = Content();
+        ContentSetup.Install();
+        GpuPrewarm.Draw("Builtin/Quad", "Mats/Red");
+        Assert.False(GpuPrewarm.Pending); // no GPU: nothing is loaded for it
+
+        GpuPrewarm.Active = true;
+        GpuPrewarm.Draw("Builtin/Quad", "Mats/Red");
+        GpuPrewarm.Draw("Builtin/Quad", "Mats/Nowhere");
+        GpuPrewarm.Draw("Meshes/Nowhere", "Mats/Red");
+        var uploads = new List<EngineObject>();
+        var draws = new List<string>();
+        GpuPrewarm.Work(100, uploads.Add, (mesh, m) => draws.Add(mesh.Name + "+" + m.Name));
+        Assert.False(GpuPrewarm.Pending);
+        Assert.Equal(new[] { "Quad", "Red" }, uploads.Select(a => a.Name).Order());
+        Assert.Equal(new[] { "Quad+Red" }, draws);
+    }
+
+    [Fact]
     public void The_font_atlas_levels_are_halved_averages_down_to_one_pixel()
     {
         // gray+alpha, 4×2: the alpha of the top row 0, 40, 80, 120, of the bottom row 200 each

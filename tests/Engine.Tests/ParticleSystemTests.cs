@@ -193,4 +193,33 @@ public sealed class ParticleSystemTests : EngineTestBase
             if (type == ParticleShapeType.Cone) Assert.True(d.Z / d.Length() >= MathF.Cos(30f * MathF.PI / 180f) - 1e-3f);
         }
     }
+
+    [Theory]
+    // camera: orthographic?, depth of the particle, its size, the limit → expected share of the view's height
+    [InlineData(false, 2f, 10f, 0.5f, 0.5f)]      // up close: held to half the view
+    [InlineData(false, 100f, 10f, 0.5f, 0.1072f)] // far: as big as it is (10 / (2 · 100 · tan 25°))
+    [InlineData(false, 2f, 10f, 0f, 5.3613f)]     // no limit
+    [InlineData(true, 2f, 10f, 0.5f, 0.5f)]       // orthographic, 4 units of view height
+    [InlineData(true, 2f, 1f, 0.5f, 0.25f)]
+    public void Billboards_are_held_to_their_largest_share_of_the_view(bool ortho, float depth, float size, float limit, float share)
+    {
+        var cam = new GameObject("Cam").AddComponent<Engine.Rendering.Camera>();
+        cam.FieldOfView = 50f;
+        cam.Orthographic = ortho;
+        cam.OrthographicSize = 2f;
+        var ps = Make();
+        ps.Transform.Position = new Vector3(0, 0, depth);
+        ps.shape.radius = 0f;
+        ps.main.startSpeed = 0f;
+        ps.main.startSize = size;
+        ps.renderer.maxParticleSize = limit;
+        ps.Emit(1);
+        var opaque = new List<Engine.Rendering.DrawItem>();
+        var transparent = new List<Engine.Rendering.DrawItem>();
+        Engine.Rendering.RenderPipeline.BuildDrawLists(cam, opaque, transparent);
+        var v = transparent.Single(i => i.Renderer == ps).Mesh.Vertices;
+        float viewHeight = ortho ? 4f : 2f * depth * MathF.Tan(25f * MathF.PI / 180f);
+        Assert.Equal(share, Vector3.Distance(v[0], v[3]) / viewHeight, 3);
+        Assert.Equal(share, Vector3.Distance(v[0], v[1]) / viewHeight, 3); // still square
+    }
 }

@@ -501,4 +501,44 @@ public sealed class PhysicsTests : EngineTestBase
         var second = Simulate();
         Assert.Equal(first, second);
     }
+
+    [Fact]
+    public void A_world_made_after_the_warm_up_keeps_the_same_ids_and_steps_to_the_same_poses()
+    {
+        static string Bits(float f) => BitConverter.SingleToInt32Bits(f).ToString("x8");
+
+        // A falling pile that hits, slides and settles: boxes, balls and a mesh hull on the ground.
+        static (string Poses, bool Fell) Pile()
+        {
+            Ground();
+            var objects = new List<GameObject>();
+            for (int i = 0; i < 6; i++)
+            {
+                var go = new GameObject("Piece" + i);
+                go.Transform.Position = new Vector3(0.2f * i, 0.6f + 0.7f * i, 0.1f * (i % 2));
+                go.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.4f * i, 0.2f, 0.1f * i);
+                if (i == 5) go.AddComponent<MeshCollider>().SharedMesh = Engine.Rendering.Mesh.CreateCube();
+                else if (i % 2 == 1) go.AddComponent<SphereCollider>().Radius = 0.35f;
+                else go.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 0.4f, 0.8f);
+                go.AddComponent<Rigidbody>().mass = 1f + i;
+                objects.Add(go);
+            }
+            Steps(90);
+            bool fell = objects.All(o => o.Transform.Position.Y < 0.6f + 0.7f * objects.IndexOf(o) - 0.1f);
+            var poses = string.Join(";", objects.Select(o =>
+            {
+                var p = o.Transform.Position; var q = o.Transform.Rotation;
+                return $"{o.GetComponent<Rigidbody>()!.Id}/{o.GetComponent<Collider>()!.Id}:{Bits(p.X)},{Bits(p.Y)},{Bits(p.Z)},{Bits(q.X)},{Bits(q.Y)},{Bits(q.Z)},{Bits(q.W)}";
+            }));
+            Runtime.Reset();
+            Runtime.Boot(new Engine.Hosting.HeadlessPlatform());
+            return (poses, fell);
+        }
+
+        var without = Pile();
+        Assert.True(without.Fell);
+        Assert.Null(PhysicsWorld.WarmUp()); // the throwaway world gets through every call it makes
+        Physics.WarmUpOnWorker();            // and the next world waits for it on the worker
+        Assert.Equal(without.Poses, Pile().Poses);
+    }
 }

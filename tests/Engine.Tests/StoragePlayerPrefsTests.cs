@@ -32,6 +32,29 @@ public class StoragePlayerPrefsTests : EngineTestBase
         Assert.Equal(BitConverter.SingleToInt32Bits(expected), BitConverter.SingleToInt32Bits(actual));
 
     [Fact]
+    public void An_overlay_holds_its_own_values_and_nothing_written_to_it_reaches_the_file()
+    {
+        PlayerPrefs.Open(_dir);
+        PlayerPrefs.SetInt("TotalGold", 60);
+        PlayerPrefs.SetString("Stage", "1-2");
+        var recorded = PlayerPrefs.Snapshot();
+        PlayerPrefs.SetInt("TotalGold", 500); // the session goes on after the snapshot
+
+        PlayerPrefs.BeginOverlay(recorded);
+        Assert.Equal(60, PlayerPrefs.GetInt("TotalGold"));
+        PlayerPrefs.SetInt("TotalGold", 9999);
+        PlayerPrefs.SetInt("KeyNum", 3);
+        PlayerPrefs.DeleteKey("Stage");
+        Assert.Equal((9999, 3, false), (PlayerPrefs.GetInt("TotalGold"), PlayerPrefs.GetInt("KeyNum"), PlayerPrefs.HasKey("Stage")));
+        PlayerPrefs.EndOverlay();
+
+        Assert.Equal((500, false, "1-2"), (PlayerPrefs.GetInt("TotalGold"), PlayerPrefs.HasKey("KeyNum"), PlayerPrefs.GetString("Stage")));
+        PlayerPrefs.Close();
+        PlayerPrefs.Open(_dir);
+        Assert.Equal((500, false, "1-2"), (PlayerPrefs.GetInt("TotalGold"), PlayerPrefs.HasKey("KeyNum"), PlayerPrefs.GetString("Stage")));
+    }
+
+    [Fact]
     public void Values_survive_close_and_reopen_exactly()
     {
         PlayerPrefs.Open(_dir);
@@ -96,6 +119,48 @@ public class StoragePlayerPrefsTests : EngineTestBase
         Assert.Equal(150L, cmd.ExecuteScalar());
         cmd.CommandText = "SELECT value FROM prefs WHERE key = 'WeaponsGot'";
         Assert.Equal("0_5", cmd.ExecuteScalar());
+    }
+
+    [Fact]
+    public void A_batch_lands_whole_when_it_ends_and_reads_see_its_values_before()
+    {
+        PlayerPrefs.Open(_dir);
+        PlayerPrefs.SetInt("Kept", 1);
+        using var other = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Pooling = false }.ToString());
+        other.Open();
+        using var cmd = other.CreateCommand();
+        long OnDisk(string key)
+        {
+            cmd.CommandText = $"SELECT count(*) FROM prefs WHERE key = '{key}'";
+            return (long)cmd.ExecuteScalar()!;
+        }
+
+        var batch = PlayerPrefs.Batch();
+        PlayerPrefs.SetString("WeaponsGot", "0");
+        using (PlayerPrefs.Batch()) PlayerPrefs.SetInt("dd", 2); // an inner batch leaves the commit to the outer one
+        PlayerPrefs.DeleteKey("Kept");
+        Assert.Equal("0", PlayerPrefs.GetString("WeaponsGot"));
+        Assert.False(PlayerPrefs.HasKey("Kept"));
+        Assert.Equal((0L, 0L, 1L), (OnDisk("WeaponsGot"), OnDisk("dd"), OnDisk("Kept")));
+        batch.Dispose();
+        Assert.Equal((1L, 1L, 0L), (OnDisk("WeaponsGot"), OnDisk("dd"), OnDisk("Kept")));
+        batch.Dispose(); // twice is once
+
+        // A batch still open when the store closes is committed, and a later set writes at once again.
+        var stale = PlayerPrefs.Batch();
+        PlayerPrefs.SetInt("mm", 3);
+        PlayerPrefs.Close();
+        PlayerPrefs.Open(_dir);
+        PlayerPrefs.SetInt("yy", 4);
+        Assert.Equal((1L, 1L), (OnDisk("mm"), OnDisk("yy")));
+        // Ending that old scope later leaves a new batch open.
+        using (PlayerPrefs.Batch())
+        {
+            stale.Dispose();
+            PlayerPrefs.SetInt("zz", 5);
+            Assert.Equal(0L, OnDisk("zz"));
+        }
+        Assert.Equal(1L, OnDisk("zz"));
     }
 
     public static TheoryData<string> DamagedFiles => new() { "garbage", "truncated", "foreign database", "wrong columns" };

@@ -51,10 +51,11 @@ public static class Weapons
             Cube(0, 0.032f, 0.085f, 0.14f, 0.006f, 0.055f, "#A9C7A0"),
             Cube(0.02f, 0.036f, 0.085f, 0.08f, 0.003f, 0.02f, "#2F3B2C"),
         };
+        // Bevelled keys, as on the keyboard: the same look in the hand at well under half the triangles.
         for (int r = 0; r < 5; r++)
             for (int c = 0; c < 4; c++)
                 parts.Add(Box(-0.054f + c * 0.036f, 0.036f, 0.035f - r * 0.032f, 0.028f, 0.012f, 0.022f,
-                    c == 3 ? "#F08A24" : r == 0 ? "#C44A3E" : "#D9DBE0"));
+                    c == 3 ? "#F08A24" : r == 0 ? "#C44A3E" : "#D9DBE0") with { RoundSteps = 1 });
         return parts.ToArray();
     }
 

@@ -1,11 +1,7 @@
-using System.Globalization;
-using System.Numerics;
-using System.Security.Cryptography;
-using System.Text;
 using Assets.Scripts;
 using Assets.Scripts.Play;
+using Assets.Scripts.Replay;
 using Engine.Core;
-using Engine.Physics;
 
 namespace App.Solver;
 
@@ -52,37 +48,16 @@ public sealed class LevelRunner : IDisposable
         return _play.ThrowAndWait(drag.Dx, drag.Hold, $"row {row}, {drag}", FlightLimit) ? Outcome.WonBy(KillNow()) : Outcome.Lost;
     }
 
-    /// <summary>
-    /// A hash of every live rigid body's path, pose and velocity, bit for bit, and the frame count:
-    /// two runs of the same throw give the same hash, in one process or across processes.
-    /// </summary>
-    public string PoseHash()
-    {
-        var sb = new StringBuilder();
-        int bodies = 0;
-        foreach (var rb in EngineObject.FindObjectsOfType<Rigidbody>())
-        {
-            bodies++;
-            var q = rb.Rotation;
-            sb.Append(rb.Transform.PathFrom(null)).Append('|').Append(Bits(rb.Position)).Append('|')
-              .Append(Bits(new Vector3(q.X, q.Y, q.Z))).Append(',').Append(Bits(q.W)).Append('|')
-              .Append(Bits(rb.Velocity)).Append('|').Append(Bits(rb.AngularVelocity)).Append('\n');
-        }
-        sb.Append("bodies=").Append(bodies).Append(" frame=").Append(Time.FrameCount);
-        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())))[..16];
-    }
+    /// <summary>A hash of every live rigid body's pose and the frame count (<see cref="PlayDriver.PoseHash"/>).</summary>
+    public string PoseHash() => PlayDriver.PoseHash(Time.FrameCount);
 
-    private static string Bits(Vector3 v) => $"{Bits(v.X)},{Bits(v.Y)},{Bits(v.Z)}";
-    private static string Bits(float f) => BitConverter.SingleToInt32Bits(f).ToString("x8", CultureInfo.InvariantCulture);
-
-    private static Kill KillNow()
+    private static Kill KillNow() => ThrowRecorder.KillNow() switch
     {
-        var s = SettlementInfo.Instance;
-        if (s.IsMicrowaveOven) return Kill.Oven;
-        if (s.IsPlugBoard) return Kill.PlugBoard;
-        if (s.IsTrashCan) return Kill.TrashCan;
-        return Kill.Direct;
-    }
+        ThrowOutcome.Oven => Kill.Oven,
+        ThrowOutcome.PlugBoard => Kill.PlugBoard,
+        ThrowOutcome.TrashCan => Kill.TrashCan,
+        _ => Kill.Direct,
+    };
 
     /// <summary>Stores <paramref name="row"/> as the level to resume, relaunches and waits until it can be played.</summary>
     private void Enter(int row)

@@ -95,8 +95,12 @@ public static class SolveCommand
         catch (InvalidOperationException e) { return new LevelReport { Row = row, Error = e.Message }; }
     }
 
-    /// <summary>--solve --drag: one throw in each row, its outcome and the hash of the body poses it ended with. 0 when every throw won.</summary>
-    public static int RunDrag(IReadOnlyList<int> rows, Drag drag, int seed, TextWriter output)
+    /// <summary>
+    /// --solve --drag: one throw in each row, its outcome and the hash of the body poses it ended
+    /// with. 0 when every throw won. With <paramref name="keepReplays"/> each throw's recording is
+    /// kept there (the last 20).
+    /// </summary>
+    public static int RunDrag(IReadOnlyList<int> rows, Drag drag, int seed, TextWriter output, string? keepReplays = null)
     {
         bool logWas = Log.Enabled;
         Log.Enabled = false;
@@ -118,6 +122,8 @@ public static class SolveCommand
                 {
                     var outcome = runner.Throw(row, drag);
                     allWon &= outcome.Won;
+                    if (keepReplays != null && Assets.Scripts.Replay.ThrowRecorder.Last is { } record && record.Row == row)
+                        Assets.Scripts.Replay.ThrowRecorder.Save(record, keepReplays);
                     said = string.Create(CultureInfo.InvariantCulture,
                         $"{(outcome.Won ? "won: " + DragSearch.Name(outcome.Kill) : "lost"),-16}  poses {runner.PoseHash()}");
                 }

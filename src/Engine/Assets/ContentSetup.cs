@@ -45,6 +45,14 @@ public static class Templates
     public static IReadOnlyList<Type> Check(string path, string contentRoot) =>
         TemplateParser.ParseTemplate(path, contentRoot).Roots[0].Components.Select(c => c.Type).ToArray();
 
+    /// <summary>
+    /// Builds a live copy of the template at <paramref name="path"/> read from the content folder
+    /// <paramref name="contentRoot"/> (bypassing the resource cache, so a template rewritten on disk
+    /// is read again) into the active scene; throws <see cref="ContentException"/> when it does not load.
+    /// </summary>
+    public static GameObject Instantiate(string path, string contentRoot) =>
+        TemplateBuilder.Build(TemplateParser.ParseTemplate(path, contentRoot), null)[0];
+
     /// <summary>The component class a template names <paramref name="name"/> (short or full name); throws <see cref="ContentException"/> when none or several.</summary>
     public static Type ComponentType(string name) =>
         ComponentTypes.Resolve(name, out var error) ?? throw new ContentException(error!);

@@ -72,14 +72,33 @@ public static class Runtime
         lock (_resetHooks) if (!_resetHooks.Contains(reset)) _resetHooks.Add(reset);
     }
 
-    /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds.</summary>
-    public static void Step(float realDelta)
+    /// <summary>
+    /// While set, each frame takes its length and its input from here instead of the host's clock
+    /// and devices (a replay); frames run on the host's own once it has none left.
+    /// </summary>
+    public static IFrameSource? FrameSource { get; set; }
+
+    /// <summary>Told, after each frame's input is read, the real seconds the frame lasts and that input (a recorder).</summary>
+    public static event Action<float, Input.RawInput>? FrameRead;
+
+    /// <summary>Game seconds gathered towards the next fixed step; a replay restores it where its recording began.</summary>
+    public static float FixedAccumulator { get => _fixedAccumulator; set => _fixedAccumulator = value; }
+
+    /// <summary>
+    /// Runs one frame of <paramref name="realDelta"/> real seconds; without <paramref name="render"/>
+    /// the frame is not drawn (a replay hurrying through what nobody needs to watch).
+    /// </summary>
+    public static void Step(float realDelta, bool render = true)
     {
+        Input.RawInput played = default;
+        bool fromSource = FrameSource != null && FrameSource.TryNext(ref realDelta, out played);
         Time.Advance(realDelta);
         CheckPause();
 
         // 1. input
-        Platform?.PollInput();
+        if (fromSource) Input.Input.Feed(played);
+        else Platform?.PollInput();
+        FrameRead?.Invoke(realDelta, Input.Input.Raw);
         RunSystems(FramePhase.Input);
 
         // 2. fixed steps in game time
@@ -115,7 +134,7 @@ public static class Runtime
         RunSystems(FramePhase.PreRender);
 
         // 7. render
-        Platform?.Render();
+        if (render) Platform?.Render();
 
         // 8. end of frame
         Coroutines.ResumeEndOfFrame();
@@ -437,9 +456,21 @@ public static class Runtime
         LayerMask.ResetToBuiltIns();
         QuitRequested = false;
         CallbackFailed = null;
+        FrameRead = null;
+        FrameSource = null;
         Log.Enabled = true;
         var platform = Platform;
         Platform = null;
         return platform;
     }
+}
+
+/// <summary>Frames played from a recording: each one's real seconds and input.</summary>
+public interface IFrameSource
+{
+    /// <summary>
+    /// The next frame's input, and its length in place of the host's <paramref name="realDelta"/>
+    /// where the source has one; false when the source gives nothing (the host's devices take over).
+    /// </summary>
+    bool TryNext(ref float realDelta, out Input.RawInput input);
 }

@@ -39,6 +39,18 @@ public static class Time
         GameTime = (float)GameTimeAsDouble;
     }
 
+    /// <summary>
+    /// From here on the frame now running counts as <paramref name="unscaled"/> real and
+    /// <paramref name="scaled"/> game seconds long (a replay that takes over mid-frame gives the
+    /// rest of it the recorded frame's length); the clocks stay where they are.
+    /// </summary>
+    public static void ReplaceFrameDeltas(float unscaled, float scaled)
+    {
+        if (!(unscaled >= 0f) || !(scaled >= 0f)) throw new ArgumentOutOfRangeException(nameof(unscaled), "frame lengths must be 0 or more");
+        UnscaledDeltaTime = unscaled;
+        DeltaTime = scaled;
+    }
+
     internal static void Reset()
     {
         _timeScale = 1f;

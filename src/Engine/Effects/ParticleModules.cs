@@ -129,4 +129,10 @@ public sealed class ParticleRendererModule
     public Mesh? mesh;
     /// <summary>Mesh mode: scale of the mesh per unit of particle size (a coin: 1, 0.1, 1).</summary>
     public Vector3 meshScale = Vector3.One;
+    /// <summary>
+    /// Billboards: the largest a particle may appear, as a fraction of the view's height (the
+    /// mainstream engines' default, 0.5). Up close a big particle would cover the whole view and
+    /// every pixel of it would be blended once per particle. 0: no limit.
+    /// </summary>
+    public float maxParticleSize = 0.5f;
 }

@@ -470,6 +470,9 @@ public sealed class ParticleSystem : Behaviour, IDrawSource
         if (sort) Array.Sort(_sortKeys, _order, 0, n);
 
         bool stretched = renderer.renderMode == ParticleRenderMode.StretchedBillboard;
+        // The view's height at a depth of 1 (perspective) or at any depth (orthographic).
+        float viewHeight = camera.Orthographic ? 2f * camera.OrthographicSize : 2f * MathF.Tan(camera.FieldOfView * (MathF.PI / 360f));
+        float maxShare = renderer.maxParticleSize;
         for (int k = 0; k < n; k++)
         {
             ref var p = ref _particles[_order[k]];
@@ -477,6 +480,11 @@ public sealed class ParticleSystem : Behaviour, IDrawSource
             float size = SizeOf(p, life);
             var color = ColorOf(p, life);
             var pos = Vector3.Transform(p.Position, toWorld);
+            if (maxShare > 0f)
+            {
+                float depth = camera.Orthographic ? 1f : Math.Max(0f, Vector3.Dot(pos - eye, fwd));
+                size = Math.Min(size, maxShare * viewHeight * depth);
+            }
             Vector3 r, u, center = pos;
             float speed = 0f;
             Vector3 vel = default;

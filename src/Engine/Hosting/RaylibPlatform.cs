@@ -65,7 +65,19 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput
         (KeyboardKey.F1, KeyCode.F1), (KeyboardKey.F2, KeyCode.F2), (KeyboardKey.F3, KeyCode.F3), (KeyboardKey.F4, KeyCode.F4),
         (KeyboardKey.F5, KeyCode.F5), (KeyboardKey.F6, KeyCode.F6), (KeyboardKey.F7, KeyCode.F7), (KeyboardKey.F8, KeyCode.F8),
         (KeyboardKey.F9, KeyCode.F9), (KeyboardKey.F10, KeyCode.F10), (KeyboardKey.F11, KeyCode.F11), (KeyboardKey.F12, KeyCode.F12),
+        (KeyboardKey.Tab, KeyCode.Tab), (KeyboardKey.Delete, KeyCode.Delete), (KeyboardKey.Insert, KeyCode.Insert),
+        (KeyboardKey.Home, KeyCode.Home), (KeyboardKey.End, KeyCode.End), (KeyboardKey.PageUp, KeyCode.PageUp), (KeyboardKey.PageDown, KeyCode.PageDown),
+        (KeyboardKey.Minus, KeyCode.Minus), (KeyboardKey.Equal, KeyCode.Equals), (KeyboardKey.Period, KeyCode.Period), (KeyboardKey.Comma, KeyCode.Comma),
+        (KeyboardKey.LeftShift, KeyCode.LeftShift), (KeyboardKey.RightShift, KeyCode.RightShift),
+        (KeyboardKey.LeftControl, KeyCode.LeftControl), (KeyboardKey.RightControl, KeyCode.RightControl),
+        (KeyboardKey.LeftAlt, KeyCode.LeftAlt), (KeyboardKey.RightAlt, KeyCode.RightAlt),
     };
+
+    // Letters and digits follow each other in both enums.
+    private static readonly (KeyboardKey Key, KeyCode Code)[] LetterMap =
+        Enumerable.Range(0, 26).Select(i => (KeyboardKey.A + i, KeyCode.A + i))
+            .Concat(Enumerable.Range(0, 10).Select(i => (KeyboardKey.Zero + i, KeyCode.Alpha0 + i))).ToArray();
+    private readonly System.Text.StringBuilder _typed = new();
 
     private RaylibPlatform(RaylibPlatformOptions o)
     {
@@ -179,6 +191,15 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput
     public bool IsFocused => RL.IsWindowFocused();
     public bool IsMinimized => RL.IsWindowMinimized();
 
+    /// <summary>
+    /// Drawn after the frame over the whole window (window pixels, top-left origin; the bars
+    /// beside the drawing area included), given the window's width and height: tool panels.
+    /// </summary>
+    public Action<int, int>? DrawOverWindow { get; set; }
+
+    /// <summary>The window's size in pixels.</summary>
+    public (int Width, int Height) WindowSize => (RL.GetScreenWidth(), RL.GetScreenHeight());
+
     /// <summary>The drawing area inside the window, in window pixels from the top left.</summary>
     public (int X, int Y, int Width, int Height) DrawingArea => (_areaX, _areaY, _areaW, _areaH);
 
@@ -202,11 +223,14 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput
         return ((windowW - w) / 2, (windowH - h) / 2, w, h);
     }
 
-    private readonly InputScript _script = new();
+    private InputScript _script = new();
 
     /// <summary>Scripted input (a bot): once anything is queued it replaces the mouse and keys.</summary>
     public void Enqueue(RawInput frame) => _script.Enqueue(frame);
     public int PendingInputFrames => _script.PendingInputFrames;
+
+    /// <summary>Hands the input back to the mouse and keys after scripted frames (what is still queued is dropped).</summary>
+    public void EndScript() => _script = new InputScript();
 
     public void PollInput()
     {
@@ -226,6 +250,11 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput
         bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
         foreach (var (key, code) in KeyMap)
             if (RL.IsKeyDown(key) && !_keys.Contains(code) && !(alt && code == KeyCode.Return)) _keys.Add(code); // Alt+Enter is the host's
+        foreach (var (key, code) in LetterMap)
+            if (RL.IsKeyDown(key)) _keys.Add(code);
+        _typed.Clear();
+        for (int c = RL.GetCharPressed(); c > 0; c = RL.GetCharPressed())
+            if (System.Text.Rune.IsValid(c)) _typed.Append(char.ConvertFromUtf32(c));
         if (_keyBuffer.Length != _keys.Count) _keyBuffer = new KeyCode[_keys.Count];
         _keys.CopyTo(_keyBuffer);
         Engine.Input.Input.Feed(new RawInput
@@ -237,6 +266,7 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput
             ScrollDelta = RL.GetMouseWheelMove(),
             KeysHeld = _keyBuffer,
             TouchScreen = finger,
+            Text = _typed.Length > 0 ? _typed.ToString() : null,
         });
     }
 
@@ -252,15 +282,23 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput
         RL.BeginDrawing();
         RL.ClearBackground(Raylib_cs.Color.Black);
         if (!RL.IsWindowMinimized())
-            _renderer.Render(_areaX, _areaY, _areaW, _areaH, RL.GetScreenWidth(), RL.GetScreenHeight());
+        {
+            int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+            _renderer.Render(_areaX, _areaY, _areaW, _areaH, w, h);
+            if (DrawOverWindow is { } over)
+            {
+                try { over(w, h); }
+                catch (Exception e) { Log.Error($"drawing over the window failed: {e}"); }
+            }
+        }
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         RL.EndDrawing();
         LastDrawSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalSeconds;
         LastPresentSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalSeconds;
     }
 
-    /// <summary>Writes the last drawn frame's drawing area (no black bars) to a PNG file.</summary>
-    public void SaveScreenshot(string path)
+    /// <summary>Writes the last drawn frame's drawing area (no black bars), or the whole window, to a PNG file.</summary>
+    public void SaveScreenshot(string path, bool wholeWindow = false)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
@@ -268,7 +306,7 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput
         var img = RL.LoadImageFromScreen();
         try
         {
-            if (_areaW > 0 && _areaH > 0 && (img.Width != _areaW || img.Height != _areaH))
+            if (!wholeWindow && _areaW > 0 && _areaH > 0 && (img.Width != _areaW || img.Height != _areaH))
                 RL.ImageCrop(ref img, new Raylib_cs.Rectangle(_areaX, _areaY, _areaW, _areaH));
             if (!RL.ExportImage(img, full)) throw new IOException($"could not write the screenshot {full}");
         }

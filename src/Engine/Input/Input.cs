@@ -15,7 +15,14 @@ public struct Touch
 }
 
 /// <summary>Keys the game may ask about; hosts map their own codes onto these.</summary>
-public enum KeyCode { None = 0, Escape, Space, Return, Backspace, Left, Right, Up, Down, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12 }
+public enum KeyCode
+{
+    None = 0, Escape, Space, Return, Backspace, Left, Right, Up, Down, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Tab, Delete, Insert, Home, End, PageUp, PageDown, Minus, Equals, Period, Comma,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+}
 
 /// <summary>What a host reports for one frame: mouse position in screen pixels (origin bottom-left), buttons held, keys held.</summary>
 public struct RawInput
@@ -28,6 +35,8 @@ public struct RawInput
     public KeyCode[]? KeysHeld;
     /// <summary>The held left button is a finger on a touch screen (hosts that see touch points).</summary>
     public bool TouchScreen;
+    /// <summary>Characters typed this frame (with the keyboard layout and shift applied); null for none.</summary>
+    public string? Text;
 }
 
 /// <summary>
@@ -45,8 +54,13 @@ public static class Input
 
     static Input() => Core.Runtime.RegisterReset(Reset);
 
+    /// <summary>What the host reported this frame.</summary>
+    public static RawInput Raw => _now;
+
     public static Vector2 MousePosition => _now.MousePosition;
     public static Vector2 MouseScrollDelta => new(0, _now.ScrollDelta);
+    /// <summary>Characters typed since the previous frame; empty when none.</summary>
+    public static string InputString => _now.Text ?? "";
     public static bool AnyKey => _keysNow.Count > 0 || _now.LeftButton || _now.RightButton || _now.MiddleButton;
 
     /// <summary>Whether touches come from a touch screen; the desktop host reports the mouse as a finger.</summary>

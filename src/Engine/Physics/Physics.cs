@@ -62,6 +62,13 @@ public static class Physics
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => LayerCollision.IgnoreLayerCollision(layer1, layer2, ignore);
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) => LayerCollision.GetIgnoreLayerCollision(layer1, layer2);
 
+    /// <summary>
+    /// Steps a throwaway world on a worker thread so the library's code is compiled before the
+    /// game's first steps need it; for a host with start-up time to spare (a window opening). The
+    /// game's world, when first made, waits for it to finish; results are the same with or without.
+    /// </summary>
+    public static void WarmUpOnWorker() => PhysicsWorld.WarmUpOnWorker();
+
     /// <summary>Puts every body at its transform's pose now.</summary>
     public static void SyncTransforms() => PhysicsWorld.SyncTransforms();
 }

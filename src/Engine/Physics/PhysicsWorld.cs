@@ -49,11 +49,121 @@ internal static class PhysicsWorld
     private static World EnsureWorld()
     {
         if (_world != null) return _world;
+        AwaitWarmUp();
         var w = new World { SolveMode = SolveMode.Deterministic, BroadPhaseFilter = new PairFilter() };
         w.Gravity = Gravity;
         _world = w;
         Runtime.RegisterSystem(FramePhase.FixedStep, Tick);
         return w;
+    }
+
+    // ---- warm-up ----
+
+    // The library's stepping code is mostly compiled on first use, not ahead of time (its
+    // vectorised paths, and the framework collections it makes over its own structs): about 20 ms
+    // of the first step after a level is built. A throwaway world of a few bodies, stepped on a
+    // worker while the host has time to spare, leaves that code compiled. It shares no state with
+    // the game's world, uses no joints (their kinds are numbered in order of first use), and the
+    // game's world waits for it, so the library's own ids never interleave with the game's.
+    private static Task<string?>? _warmUp;
+    private static bool _warmedUp;
+
+    public static void WarmUpOnWorker()
+    {
+        if (!_warmedUp) _warmUp ??= Task.Run(WarmUp);
+    }
+
+    private static void AwaitWarmUp()
+    {
+        if (_warmUp is not { } task) return;
+        _warmUp = null;
+        _warmedUp = true;
+        if (task.Result is { } problem) Log.Warning($"physics warm-up failed ({problem}); the first steps compile the library's code as they go");
+    }
+
+    internal static string? WarmUp()
+    {
+        try
+        {
+            using var w = new World { SolveMode = SolveMode.Deterministic, BroadPhaseFilter = new PairFilter() };
+            var floor = w.CreateRigidBody();
+            floor.MotionType = MotionType.Static;
+            floor.AddShape(new TransformedShape(new BoxShape(20f, 1f, 20f), new JVector(0f, -0.5f, 0f), JMatrix.Identity), MassInertiaUpdateMode.Preserve);
+            var squash = JMatrix.FromColumns(new JVector(1.2f, 0f, 0f), new JVector(0f, 0.8f, 0f), new JVector(0f, 0f, 1f));
+            var hull = new JVector[] { new(-0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, -0.5f), new(0f, 0.5f, -0.5f), new(0f, -0.5f, 0.5f), new(0f, 0.3f, 0.4f) };
+            var bodies = new List<RigidBody>();
+            var shapes = new List<RigidBodyShape>();
+            for (int layer = 0; layer < 2; layer++)
+            {
+                RigidBodyShape[] kinds = { new BoxShape(1f, 1f, 1f), new SphereShape(0.5f), new CapsuleShape(0.3f, 0.6f), new PointCloudShape(hull) };
+                for (int i = 0; i < kinds.Length; i++)
+                {
+                    var b = w.CreateRigidBody();
+                    var shape = new TransformedShape(kinds[i], JVector.Zero, layer == 0 ? JMatrix.Identity : squash);
+                    b.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                    b.SetMassInertia(1f + i);
+                    // Overlapping the floor and the layer below, so the first step makes contacts.
+                    b.Position = new JVector(i * 1.5f + layer * 0.3f, 0.45f + layer * 0.85f, 0f);
+                    b.Orientation = JQuaternion.CreateRotationY(0.3f * i);
+                    b.Damping = (0.001f, 0.002f);
+                    b.AllowedMotion = layer == 1 && i == 0 ? MotionAxes.All & ~MotionAxes.AngularX : MotionAxes.All;
+                    b.EnableCcd = i == 1;
+                    b.SetActivationState(true);
+                    bodies.Add(b);
+                    shapes.Add(shape);
+                }
+            }
+            var mover = bodies[^1];
+            mover.MotionType = MotionType.Kinematic;
+            mover.Velocity = new JVector(-2f, 0f, 0f);
+            mover.AngularVelocity = new JVector(0f, 1f, 0f);
+            bodies[1].Velocity = new JVector(30f, -5f, 0f); // fast, so its sweep runs
+            bodies[2].ApplyImpulse(new JVector(0f, 1f, 0.5f), true);
+            bodies[3].AngularVelocity += JVector.Transform(new JVector(0f, 0.1f, 0f), bodies[3].Data.InverseInertiaWorld);
+            for (int step = 0; step < 3; step++)
+            {
+                w.Gravity = DefaultGravity;
+                w.Step(1f / 50f, false);
+                foreach (var b in bodies)
+                    foreach (var arb in b.Contacts)
+                    {
+                        ref var cd = ref arb.Handle.Data;
+                        _ = (cd.UsageMask, cd.Key, cd.Contact0.Normal, cd.Contact0.Impulse);
+                    }
+            }
+            // The queries the game makes: tree overlaps, rays, sweeps, shape overlap and distance.
+            var tree = w.DynamicTree;
+            var found = new List<IDynamicTreeProxy>();
+            JQuaternion q = bodies[0].Orientation; JVector p = bodies[0].Position;
+            shapes[0].CalculateBoundingBox(q, p, out var box);
+            tree.Query(found, box);
+            var probe = new SphereShape(0.6f);
+            JQuaternion qi = JQuaternion.Identity; JVector at = p;
+            foreach (var proxy in found)
+                if (proxy is TransformedShape ts && ts.RigidBody is { } rb)
+                {
+                    JQuaternion qb = rb.Orientation; JVector pb = rb.Position;
+                    _ = NarrowPhase.Overlap(in probe, in ts, in qi, in qb, in at, in pb);
+                    var pt = new PointSupport();
+                    _ = NarrowPhase.Distance(in ts, in pt, in qb, in qi, in pb, in at, out _, out _, out _, out _);
+                }
+            DynamicTree.RayCastFilterPre pre = proxy => proxy is TransformedShape;
+            _ = tree.RayCast(new JVector(-5f, 0.5f, 0f), JVector.UnitX, 50f, pre, null, out _, out _, out _);
+            var swept = shapes[4];
+            JQuaternion sq = bodies[4].Orientation; JVector so = bodies[4].Position + new JVector(0f, 3f, 0f); JVector down = -JVector.UnitY;
+            DynamicTree.SweepCastFilterPre sweepPre = proxy => proxy != swept;
+            _ = tree.SweepCast(in swept, in sq, in so, in down, 10f, sweepPre, null, out _, out _, out _, out _, out _);
+            // Level changes take shapes and bodies away.
+            bodies[5].RemoveShape(shapes[5], MassInertiaUpdateMode.Preserve);
+            bodies[6].ClearShapes(MassInertiaUpdateMode.Preserve);
+            w.Remove(bodies[7]);
+            w.Step(1f / 50f, false);
+            return null;
+        }
+        catch (Exception e)
+        {
+            return e.GetType().Name + ": " + e.Message;
+        }
     }
 
     private static void Reset()

@@ -36,6 +36,24 @@ public static class GpuPrewarm
     }
 
     /// <summary>
+    /// Readies a draw that no template holds (a material given to a mesh in code) on a coming
+    /// frame: both are uploaded and drawn once. Paths that do not load are left to their real use to report.
+    /// </summary>
+    public static void Draw(string meshPath, string materialPath)
+    {
+        if (!Active) return;
+        bool was = Log.Enabled;
+        Log.Enabled = false;
+        Mesh? mesh; Material? material;
+        try { mesh = Resources.Load<Mesh>(meshPath); material = Resources.Load<Material>(materialPath); }
+        finally { Log.Enabled = was; }
+        if (mesh == null || material == null || mesh.VertexCount == 0) return;
+        QueueAsset(mesh);
+        QueueAsset(material);
+        _draws.Enqueue((mesh, material));
+    }
+
+    /// <summary>
     /// One frame's share, before the frame is drawn: at most one template load (once its file has
     /// been read off the main thread), then uploads until
     /// <paramref name="budgetMs"/> is spent (at least one, so the queue always moves).

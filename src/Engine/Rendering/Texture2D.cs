@@ -33,6 +33,9 @@ public sealed class Texture2D : Texture
         _pixels = rgba;
     }
 
+    /// <summary>A texture of RGBA8 pixels, the top row first (the array becomes the texture's own).</summary>
+    public static Texture2D FromRgba(int width, int height, byte[] rgba, string name) => new(width, height, rgba, name);
+
     public override int Width { get; }
     public override int Height { get; }
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;

@@ -9,7 +9,8 @@ namespace Engine.Storage;
 
 /// <summary>
 /// The per-app key-value store: one SQLite file (<c>player.db</c>) in the data folder, one row per key.
-/// Every set is committed (and synced) before it returns; reads come from an in-memory copy.
+/// Every set is committed (and synced) before it returns, or with the others of its
+/// <see cref="Batch"/>; reads come from an in-memory copy.
 /// When the file cannot be written the game goes on with the values held in memory.
 /// </summary>
 public static class PlayerPrefs
@@ -35,6 +36,9 @@ public static class PlayerPrefs
     private static bool _unsavedDeleteAll;
     private static bool _opened;
     private static bool _failureLogged;
+    // While set, reads and writes go here and never reach the file (see BeginOverlay).
+    private static Dictionary<string, Entry>? _overlay;
+    private static int _batchDepth, _batchEpoch;
 
     static PlayerPrefs() => Runtime.RegisterReset(Close);
 
@@ -138,7 +142,7 @@ public static class PlayerPrefs
         lock (_gate)
         {
             EnsureOpen();
-            return _cache.ContainsKey(key);
+            return (_overlay ?? _cache).ContainsKey(key);
         }
     }
 
@@ -148,6 +152,7 @@ public static class PlayerPrefs
         lock (_gate)
         {
             EnsureOpen();
+            if (_overlay != null) { _overlay.Remove(key); return; }
             _cache.Remove(key);
             _unsaved[key] = null;
             Persist();
@@ -159,6 +164,7 @@ public static class PlayerPrefs
         lock (_gate)
         {
             EnsureOpen();
+            if (_overlay != null) { _overlay.Clear(); return; }
             _cache.Clear();
             _unsaved.Clear();
             _unsavedDeleteAll = true;
@@ -166,7 +172,41 @@ public static class PlayerPrefs
         }
     }
 
-    /// <summary>Every set is already on disk when it returns; this only retries writes that failed before.</summary>
+    /// <summary>
+    /// Holds back the writes of the sets and deletes made until the returned scope is disposed,
+    /// then commits them in one transaction: one sync to disk for the lot instead of one each.
+    /// Reads see every value at once. Batches may nest; the outermost one commits. Closing the
+    /// store commits a batch still open.
+    /// </summary>
+    public static IDisposable Batch()
+    {
+        lock (_gate)
+        {
+            _batchDepth++;
+            return new BatchScope(_batchEpoch);
+        }
+    }
+
+    private sealed class BatchScope : IDisposable
+    {
+        private readonly int _epoch;
+        private bool _ended;
+
+        public BatchScope(int epoch) => _epoch = epoch;
+
+        public void Dispose()
+        {
+            lock (_gate)
+            {
+                // A scope from before the store was closed has nothing left to end.
+                if (_ended || _epoch != _batchEpoch) return;
+                _ended = true;
+                if (--_batchDepth == 0) Persist();
+            }
+        }
+    }
+
+    /// <summary>Every set is already on disk when it returns (or when its batch ends); this only retries writes that failed before.</summary>
     public static void Save()
     {
         lock (_gate)
@@ -175,6 +215,42 @@ public static class PlayerPrefs
             Persist();
         }
     }
+
+    /// <summary>Every stored value, in key order (what a recording keeps of the player's state).</summary>
+    public static IReadOnlyList<StoredValue> Snapshot()
+    {
+        lock (_gate)
+        {
+            EnsureOpen();
+            return (_overlay ?? _cache).OrderBy(p => p.Key, StringComparer.Ordinal)
+                .Select(p => new StoredValue(p.Key, (StoredKind)p.Value.Kind, p.Value.Number, p.Value.Text)).ToList();
+        }
+    }
+
+    /// <summary>
+    /// From now until <see cref="EndOverlay"/> the store holds exactly <paramref name="values"/>:
+    /// reads see them, writes change them in memory only and nothing reaches the file, so a
+    /// replayed session cannot touch the player's progress.
+    /// </summary>
+    public static void BeginOverlay(IEnumerable<StoredValue> values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        lock (_gate)
+        {
+            EnsureOpen();
+            if (_overlay != null) throw new InvalidOperationException("the store already has an overlay");
+            _overlay = new Dictionary<string, Entry>(StringComparer.Ordinal);
+            foreach (var v in values) _overlay[v.Key] = new Entry((Kind)v.Kind, v.Number, v.Kind == StoredKind.String ? v.Text ?? "" : null);
+        }
+    }
+
+    /// <summary>Drops the overlay and what was written to it: the store is the player's again.</summary>
+    public static void EndOverlay()
+    {
+        lock (_gate) _overlay = null;
+    }
+
+    public static bool HasOverlay { get { lock (_gate) return _overlay != null; } }
 
     /// <summary>The open connection, for tests that need to provoke storage failures.</summary>
     internal static SqliteConnection? ConnectionForTests { get { lock (_gate) return _db; } }
@@ -200,7 +276,7 @@ public static class PlayerPrefs
         ArgumentNullException.ThrowIfNull(key);
         EnsureOpen();
         // A key of another type reads as absent, as the caller's default.
-        return _cache.TryGetValue(key, out entry) && entry.Kind == kind;
+        return (_overlay ?? _cache).TryGetValue(key, out entry) && entry.Kind == kind;
     }
 
     private static void Set(string key, Entry entry)
@@ -209,6 +285,7 @@ public static class PlayerPrefs
         lock (_gate)
         {
             EnsureOpen();
+            if (_overlay != null) { _overlay[key] = entry; return; }
             _cache[key] = entry;
             _unsaved[key] = entry;
             Persist();
@@ -220,10 +297,10 @@ public static class PlayerPrefs
         if (!_opened) Open(Application.PersistentDataPath);
     }
 
-    /// <summary>Writes every unsaved change; one change is a single autocommit statement.</summary>
+    /// <summary>Writes every unsaved change (none while a batch is open); one change is a single autocommit statement.</summary>
     private static void Persist()
     {
-        if (_db == null || (_unsaved.Count == 0 && !_unsavedDeleteAll)) return;
+        if (_batchDepth > 0 || _db == null || (_unsaved.Count == 0 && !_unsavedDeleteAll)) return;
         SqliteTransaction? tx = null;
         try
         {
@@ -609,7 +686,14 @@ public static class PlayerPrefs
 
     private static void CloseLocked()
     {
+        if (_batchDepth > 0)
+        {
+            _batchDepth = 0;
+            Persist();
+        }
+        _batchEpoch++;
         DropConnection();
+        _overlay = null;
         _cache.Clear();
         _unsaved.Clear();
         _unsavedDeleteAll = false;
@@ -626,3 +710,8 @@ public static class PlayerPrefs
         public DamagedStoreException(string message) : base(message) { }
     }
 }
+
+public enum StoredKind { Int = 0, Float = 1, String = 2 }
+
+/// <summary>One stored value: an int, a float (its bit pattern in <see cref="Number"/>) or a text.</summary>
+public readonly record struct StoredValue(string Key, StoredKind Kind, long Number, string? Text);

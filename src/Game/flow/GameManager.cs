@@ -329,6 +329,7 @@ public class GameManager : SingletonMono<GameManager>
     /// <summary>The after-load half every entry shares: the level, the camera on "Node_Cam", the player.</summary>
     internal static void BuildLevel(Level info)
     {
+        Replay.ThrowRecorder.LevelEntering(info);
         LevelManager.Instance.LoadLevel(info);
         CameraManager.Instance.SetCameNode(LevelManager.FindSceneObject(NODE_CAM)?.Transform);
         PlayerController.Instance.Install();

@@ -38,8 +38,18 @@ public class LoadingStart : Behaviour
         LDebug.Enable = false;
         if (configs.IsAlive()) EngineObject.DontDestroyOnLoad(configs);
 
-        // The services, in order (the ad service joins after analytics).
-        DataModel.Instance.LoadConfigs();
+        StartCoroutine(InstallServices());
+    }
+
+    // The services, in order (the ad service joins after analytics). In a window the loading
+    // screen is drawn first and the services follow over the next two frames, so no one frame
+    // carries them all (their code runs for the first time here: tens of ms together). Headless,
+    // where no frame is seen, they all run at once, so headless runs stay as they were.
+    private IEnumerator InstallServices()
+    {
+        if (!Application.IsHeadless) yield return null;
+        // A first start writes several defaults: one commit for them all.
+        using (Engine.Storage.PlayerPrefs.Batch()) DataModel.Instance.LoadConfigs();
         ResourceManager.Instance.Install();
         TavikFramework.Mono.UIManager.Instance.Install();
         StoreNotice.Install(); // says on screen when progress is not being kept
@@ -47,6 +57,7 @@ public class LoadingStart : Behaviour
         AudioManager.Instance.IsEnabled = true;
         AudioManager.Instance.LoadResourceFunc = path => Resources.Load(path) as AudioClip;
         AudioManager.Instance.Install();
+        if (!Application.IsHeadless) yield return null;
         StatisticManager.Instance.InstallEventHandler = manager =>
         {
             new AdapterSTProgress(manager);
@@ -180,6 +191,7 @@ public class LoadingStart : Behaviour
         foreach (int row in new[] { DataModel.Instance.CurSkin, DataModel.Instance.CurWeapon })
             if (rows != null && row >= 0 && row < rows.Count) GpuPrewarm.Template(rows[row].Prefab);
         GpuPrewarm.Template(DataModel.UI.UI_SUCCESS);
+        Bezier.PrewarmRouteMarks();
     }
 
     /// <summary>

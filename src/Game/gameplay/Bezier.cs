@@ -133,6 +133,17 @@ public class Bezier : SingletonMono<Bezier>
     }
 
     /// <summary>Puts a fresh aim line in place for a new drag.</summary>
+    /// <summary>
+    /// The aim's balls, curve and end ring get their materials in code and show first at the first
+    /// aim: their shaders and first draws are readied ahead, behind the cover (window only).
+    /// </summary>
+    internal static void PrewarmRouteMarks()
+    {
+        GpuPrewarm.Draw(RenderAssets.Sphere, PlayerController.ROUTE_MATERIAL);
+        GpuPrewarm.Draw(RenderAssets.Quad, CURVE_MATERIAL);
+        GpuPrewarm.Draw(RenderAssets.Quad, END_MATERIAL);
+    }
+
     public void PrepareRouteLine()
     {
         routeLinePos ??= new List<Vector3>();

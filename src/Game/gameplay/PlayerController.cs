@@ -27,7 +27,7 @@ public partial class PlayerController : SingletonMono<PlayerController>, IManage
     private const string TAG_BOSS = PropKinds.BossTag;
     private const string TAG_SUCCESS_RIBBON = "SuccessRibbon";
     private const string TAG_DIRECTIONAL_LIGHT = "DirectionalLight";
-    private const string ROUTE_MATERIAL = "Route";
+    internal const string ROUTE_MATERIAL = "Route";
     private const string SOUND_WEAPON_FLY = "Sounds/Weapon_Fly";
     private const string MAIN_TWEEN_SETTINGS = "6";
 

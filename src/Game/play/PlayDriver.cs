@@ -1,8 +1,12 @@
+using System.Globalization;
 using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
 using Assets.Scripts.UI;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Input;
+using Engine.Physics;
 using Engine.Storage;
 using Engine.UI;
 using TavikFramework.Mono;
@@ -121,6 +125,7 @@ public sealed class PlayDriver : IDisposable
         if (!main.IsAlive() || !main!.IsBufferPanelOpen) return true;
         main.HideBuffer(false);
         if (main.IsBufferPanelOpen) return false;
+        Replay.ThrowRecorder.OfferDeclinedByScript();
         Step();
         return true;
     }
@@ -147,6 +152,39 @@ public sealed class PlayDriver : IDisposable
         }
         throw new InvalidOperationException($"{what}: the throw decided nothing within {flightLimit} frames");
     }
+
+    /// <summary>
+    /// A hash of every live rigid body's path, pose and velocity, bit for bit, and
+    /// <paramref name="frame"/>: two runs of the same throw give the same hash, in one process or
+    /// across processes. Bodies already marked for destruction are left out, so the hash is the
+    /// same taken at the end of a frame or after its destroys.
+    /// </summary>
+    public static string PoseHash(long frame)
+    {
+        var sb = new StringBuilder();
+        int bodies = 0;
+        foreach (var rb in EngineObject.FindObjectsOfType<Rigidbody>())
+        {
+            if (Leaving(rb.Transform)) continue;
+            bodies++;
+            var q = rb.Rotation;
+            sb.Append(rb.Transform.PathFrom(null)).Append('|').Append(Bits(rb.Position)).Append('|')
+              .Append(Bits(new Vector3(q.X, q.Y, q.Z))).Append(',').Append(Bits(q.W)).Append('|')
+              .Append(Bits(rb.Velocity)).Append('|').Append(Bits(rb.AngularVelocity)).Append('\n');
+        }
+        sb.Append("bodies=").Append(bodies).Append(" frame=").Append(frame);
+        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())))[..16];
+    }
+
+    private static bool Leaving(Transform? t)
+    {
+        for (; t != null; t = t.Parent)
+            if (t.GameObject.IsPendingDestroy) return true;
+        return false;
+    }
+
+    private static string Bits(Vector3 v) => $"{Bits(v.X)},{Bits(v.Y)},{Bits(v.Z)}";
+    private static string Bits(float f) => BitConverter.SingleToInt32Bits(f).ToString("x8", CultureInfo.InvariantCulture);
 
     public void Dispose()
     {

@@ -12,7 +12,8 @@ public partial class DataModel
     /// <summary>The victory judge: opens the victory window once per level.</summary>
     public void SuccessLoseJudge()
     {
-        if (losepop != _stauts.first) return;
+        // A replayed throw has been judged and paid already.
+        if (losepop != _stauts.first || Replay.ThrowReplay.IsActive) return;
         LDebug.Log("==当前关卡胜利==>" + CurrentLevel.ToString(CultureInfo.InvariantCulture), LogColor.green);
         var player = PlayerController.Instance;
         player.PassSuccessBossSetting();
@@ -34,7 +35,7 @@ public partial class DataModel
     /// <summary>The defeat judge: what the lost level collected is forfeited, then the defeat window opens once per level.</summary>
     public void LoseJudge()
     {
-        if (losepop != _stauts.first) return;
+        if (losepop != _stauts.first || Replay.ThrowReplay.IsActive) return;
         RunAway();
         SettlementInfo.Instance.Initialization();
         var player = PlayerController.Instance;

@@ -652,6 +652,14 @@ public partial class DataModel : Singleton<DataModel>
         for (int i = 0; i < count; i++) black.GetChild(i).GameObject.SetActive(i == shown);
     }
 
+    /// <summary>Drops the values read from the store, so the next reads see what it holds now (after a replay's overlay ends).</summary>
+    public void ForgetStoredValues()
+    {
+        _totalGold = _playerSpeedLevel = _playerPowerLevel = _currentLevel = _trueCurrentLevel = _trueRewardLevel = -1;
+        _playerSpeedLevelAdvInfo = _playerPowerLevelAdvInfo = NEVER_SET;
+        _weaponsGot = _highWeaponsGot = _skinsGot = _highSkinsGot = null;
+    }
+
     // ---- cache rules ----
 
     // Sentinel -1: a negative field means "not read yet", so a negative stored value is re-read every time.

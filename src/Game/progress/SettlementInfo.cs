@@ -56,4 +56,14 @@ public class SettlementInfo : Singleton<SettlementInfo>
         AllObstacleNum = SmallObstacleNum = MediumObstacleNum = LargeObstacleNum = GlassNum = CollisionNum = 0;
         IsTrashCan = IsMicrowaveOven = IsPlugBoard = false;
     }
+
+    /// <summary>A copy of the figures, to be put back with <see cref="CopyFrom"/> (a replay keeps them aside).</summary>
+    public SettlementInfo Copy() => (SettlementInfo)MemberwiseClone();
+
+    public void CopyFrom(SettlementInfo other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        foreach (var f in typeof(SettlementInfo).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+            f.SetValue(this, f.GetValue(other));
+    }
 }

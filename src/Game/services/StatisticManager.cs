@@ -39,7 +39,8 @@ public class StatisticManager : Singleton<StatisticManager>, IManager
     public void DOT(string key, string? value = null, string? tag = null)
     {
         var handlers = DOTEventHandler;
-        if (handlers == null) return;
+        // A replay plays a level already counted.
+        if (handlers == null || Replay.ThrowReplay.IsActive) return;
         // One adapter's trouble must not keep the event from the others, nor reach the caller.
         foreach (var handler in handlers.GetInvocationList())
         {

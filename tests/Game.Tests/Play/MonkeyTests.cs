@@ -262,6 +262,14 @@ internal sealed class Monkey : IDisposable
         _soak.Frame(_frame, LevelManager.Instance.PrefabScene, success, lose);
         if (_soak.Broken != null) { Fail(_soak.Broken); return; }
 
+        // A replay feeds its recorded input and none of the player's: the touch rules are its recording's.
+        if (Assets.Scripts.Replay.ThrowReplay.IsActive)
+        {
+            _blockedWrong = _freeWrong = 0;
+            _wasStarted = pc._isStart;
+            return;
+        }
+
         // A touch reaches the level exactly while no blocking window is up.
         var blocking = BlockingWindow();
         bool gateShut = pc._isadmitShoot || MaskCatches();

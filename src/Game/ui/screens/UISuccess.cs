@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Assets.Scripts.Configs;
+using Assets.Scripts.Replay;
 using Engine.Core;
 using Engine.Tweening;
 using Engine.UI;
@@ -32,6 +33,8 @@ public class UISuccess : BaseUI
     public Text? Txt_DGSL, Txt_GSPHCD, Txt_PHDesc, txtPercentage, Txt_TSCJ, txtKillType, txtkilltypeReward, Txt_TeShuGold;
     public Text? Txt_LevelGL, Txt_GetMoney, txtGetglodnum1, txtrewardgold, Txt_GXGetMoney;
     public Text? textGold, textLevel1, Txt_Next;
+    public Button? btnReplay;
+    public Text? Txt_Replay;
 
     // ---- state ----
     [NonSerialized] public Transform? _container;
@@ -57,7 +60,7 @@ public class UISuccess : BaseUI
     private Vector2? _descPlace;
     private Coroutine? _percentage;
     private int _burst;
-    private Action? _onGet, _on3B;
+    private Action? _onGet, _on3B, _onReplay;
 
     private static DataModel Data => DataModel.Instance;
 
@@ -87,6 +90,7 @@ public class UISuccess : BaseUI
         SetText(Txt_TSCJ, Data.GetLanguage("Win_SubTitle2"));
         SetText(Txt_PHDesc, Data.GetLanguage("Win_SubText1"));
         SetText(Txt_Next, Data.GetLanguage("Win_Next"));
+        SetText(Txt_Replay, Data.GetLanguage("Win_Replay"));
         SetText(Txt_LevelGL, Data.GetLanguage("BonusLevel_Title"));
         SetText(Txt_GetMoney, Data.GetLanguage("BonusLevel_SubTitle"));
         levelSL = Data.GetLanguage("Win_Title1");
@@ -104,12 +108,14 @@ public class UISuccess : BaseUI
         result = 0;
         Bind(btnGet, ref _onGet, OnClickGet);
         Bind(Btn_3B, ref _on3B, OnClick3B);
+        Bind(btnReplay, ref _onReplay, OnClickReplay);
     }
 
     public override void OnDisabled(bool freeze)
     {
         if (btnGet.IsAlive()) btnGet!.OnClick.RemoveAllListeners();
         if (Btn_3B.IsAlive()) Btn_3B!.OnClick.RemoveAllListeners();
+        if (btnReplay.IsAlive()) btnReplay!.OnClick.RemoveAllListeners();
     }
 
     public void StartLevel()
@@ -149,6 +155,7 @@ public class UISuccess : BaseUI
         }
 
         if (Btn_3B.IsAlive()) Btn_3B!.GameObject.SetActive(bonus);
+        if (btnReplay.IsAlive()) btnReplay!.GameObject.SetActive(!bonus && ReplayOffered() != null);
         if (btnGet.IsAlive() && btnGet!.Transform is RectTransform rt)
             rt.AnchoredPosition = new Vector2(bonus ? 125f : 0f, rt.AnchoredPosition.Y);
 
@@ -387,6 +394,47 @@ public class UISuccess : BaseUI
         float angle = Engine.Core.Random.Range(0f, MathF.Tau);
         float radius = MathF.Sqrt(Engine.Core.Random.Value);
         return new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
+    }
+
+    // ---- replay ----
+
+    /// <summary>The throw this window can replay: the one just recorded, of the level just won.</summary>
+    private static ThrowRecord? ReplayOffered() =>
+        ThrowRecorder.Last is { Outcome: not ThrowOutcome.Lost } last && last.Row == Data.TrueCurrentLevel && last.Level == Data.CurrentLevel ? last : null;
+
+    /// <summary>
+    /// Plays the throw again from the second camera, the window out of sight; then the window is
+    /// back as it was. What the claim pays (the hand's takings, the level's figures, the judged
+    /// outcome) is kept aside and put back, and the replay writes nothing to the store.
+    /// </summary>
+    public void OnClickReplay()
+    {
+        if (ThrowReplay.IsActive || ReplayOffered() is not { } record) return;
+        var pc = EngineObject.FindObjectOfType<PlayerController>();
+        var takings = pc.IsAlive() ? (pc!.FriedGold, pc.TempCollectNum, pc.TempKeyNum, pc.TempHitBossNum, pc.CollectNum, pc.HitBossNum) : default;
+        var settlement = SettlementInfo.Instance.Copy();
+        var judged = Data.losepop;
+        SetInteractable(btnGet, false);
+        SetInteractable(btnReplay, false);
+        if (_container != null) _container.GameObject.SetActive(false);
+        // The modal mask would dim the replay and take its touches; the thrown weapon and the
+        // shards go as the claim would take them, so the replay starts from the level as built.
+        UIMaskManager.Instance.HideMaskOf(GameObject);
+        GameManager.Instance.DoGlassShardsDestroy();
+        ThrowReplay.Arm(record, dwell: true, ended: () =>
+        {
+            Data.losepop = judged;
+            SettlementInfo.Instance.CopyFrom(settlement);
+            if (pc.IsAlive()) (pc!.FriedGold, pc.TempCollectNum, pc.TempKeyNum, pc.TempHitBossNum, pc.CollectNum, pc.HitBossNum) = takings;
+            var main = UIMain.Instance;
+            if (main.IsAlive() && main!.text_Kill_Boss.IsAlive()) main.text_Kill_Boss!.GameObject.SetActive(false);
+            if (!this.IsAlive()) return;
+            if (_container != null) _container.GameObject.SetActive(true);
+            UIMaskManager.Instance.SetMaskWindow(GameObject, CurrentUIType.uiTransparent);
+            SetInteractable(btnGet, true);
+            SetInteractable(btnReplay, true);
+        });
+        GameManager.Instance.EnterLevel(record.Level, record.Row);
     }
 
     // ---- claim ----
