@@ -47,6 +47,8 @@ public sealed class BarePhysics
         public readonly List<(RigidBody Body, MotionType Motion, JVector V, JVector W)> MotionChanges = new();
         public readonly List<JointSnap> Joints = new();
         public readonly List<(RigidBody Body, JVector P, JQuaternion Q, JVector V, JVector W)> Kinematic = new();
+        // Bodies our world put at their transforms' pose before the step (the game moved them).
+        public readonly List<(RigidBody Body, JVector P, JQuaternion Q)> Teleports = new();
     }
 
     private readonly List<StepRecord> _steps = new();
@@ -58,9 +60,23 @@ public sealed class BarePhysics
     private bool _deactivation;
     private Vector3 _gravity;
 
-    public BarePhysics() => _tick = Record;
+    private readonly List<(RigidBody Body, JVector P, JQuaternion Q)> _teleports = new();
+    private readonly Action<RigidBody> _teleported;
+
+    public BarePhysics()
+    {
+        _tick = Record;
+        _teleported = b => _teleports.Add((b, b.Position, b.Orientation));
+    }
+
+    /// <summary>Whether the replay repeats our world's teleports (the bodies the game moves by their transforms).</summary>
+    public bool WithTeleports { get; set; }
 
     public int Steps => _steps.Count;
+
+    /// <summary>Active contacts summed over the recorded steps, in our world and in the last replay: how alike the two simulations ran.</summary>
+    public long OursContactSteps { get; private set; }
+    public long ReplayContactSteps { get; private set; }
 
     /// <summary>The most bodies the world held at one step while recording.</summary>
     public int MaxBodies { get; private set; }
@@ -74,16 +90,25 @@ public sealed class BarePhysics
         _substeps = w.SubstepCount;
         _deactivation = w.AllowDeactivation;
         _gravity = PhysicsWorld.Gravity;
+        _teleports.Clear();
+        PhysicsWorld.TeleportObserver = _teleported;
         Runtime.RegisterSystem(FramePhase.FixedStep, _tick);
     }
 
-    public void Stop() => Runtime.UnregisterSystem(FramePhase.FixedStep, _tick);
+    public void Stop()
+    {
+        Runtime.UnregisterSystem(FramePhase.FixedStep, _tick);
+        PhysicsWorld.TeleportObserver = null;
+    }
 
     private void Record()
     {
         var w = PhysicsWorld.World;
         if (w == null) return;
         var rec = new StepRecord();
+        OursContactSteps += w.RawData.ActiveContacts.Length;
+        rec.Teleports.AddRange(_teleports);
+        _teleports.Clear();
         var alive = new HashSet<RigidBody>();
         foreach (var b in w.RigidBodies)
         {
@@ -166,6 +191,7 @@ public sealed class BarePhysics
         world.AllowDeactivation = _deactivation;
         world.Gravity = _gravity;
         var map = new Dictionary<RigidBody, RigidBody>();
+        long contactSteps = 0;
         var clock = Stopwatch.StartNew();
         foreach (var rec in _steps)
         {
@@ -208,13 +234,19 @@ public sealed class BarePhysics
                 j.Joint.Built.RemoveRange(before, j.Joint.Built.Count - before); // those are the bare world's, not the joint's
                 if (!j.Joint.enableCollision && j.B != null) filter.Joined.Add((a, other));
             }
+            if (WithTeleports)
+                foreach (var t in rec.Teleports)
+                    if (map.TryGetValue(t.Body, out var b)) { b.Data.Orientation = t.Q; b.Position = t.P; }
             foreach (var k in rec.Kinematic)
                 if (map.TryGetValue(k.Body, out var b)) { b.Velocity = k.V; b.AngularVelocity = k.W; }
             world.Step(_dt, false);
+            contactSteps += world.RawData.ActiveContacts.Length;
+            // The cheapest exact pose write, as ours: one setter, so one bounds update.
             foreach (var k in rec.Kinematic)
-                if (map.TryGetValue(k.Body, out var b)) { b.Position = k.P; b.Orientation = k.Q; }
+                if (map.TryGetValue(k.Body, out var b)) { b.Data.Position = k.P; b.Orientation = k.Q; }
         }
         clock.Stop();
+        ReplayContactSteps = contactSteps;
         return clock.Elapsed.TotalSeconds;
     }
 }

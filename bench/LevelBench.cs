@@ -28,17 +28,31 @@ public static class LevelBench
         if (recorded == null) return;
         var ours = new List<Result>();
         var bareTimes = new List<double>();
-        Console.WriteLine($"  {"pair",4} {"ours fps",10} {"bare fps",10} {"ours / bare",12} {"load",6}");
+        var movedTimes = new List<double>();
+        long bareContacts = 0, movedContacts = 0;
+        // The bare replay leaves the bodies the game moves by their transforms (accessories riding
+        // bones, the weapon on its route) to the library, so they go elsewhere and touch less; the
+        // "moved" replay repeats our world's teleports of them, and then touches more than ours.
+        // Neither is exact: the contact counts printed below say how far each is from ours.
+        Console.WriteLine($"  {"pair",4} {"ours fps",10} {"bare fps",10} {"ours / bare",12} {"moved fps",10} {"ours / moved",13} {"load",6}");
         for (int run = 0; run < runs; run++)
         {
             var r = PlayOnce(null);
             if (r == null) return;
             ours.Add(r.Value);
-            bareTimes.Add(bare.Replay());
-            double o = r.Value.Frames / r.Value.Seconds, b = recorded.Value.Frames / bareTimes[^1];
-            Console.WriteLine($"  {run + 1,4} {o,10:N0} {b,10:N0} {o / b,12:0.000} {Program.LoadAverage(),6}");
+            // The two replays take turns going first: the second of them runs on warmer caches.
+            for (int k = 0; k < 2; k++)
+            {
+                bare.WithTeleports = (run + k) % 2 == 1;
+                double secs = bare.Replay();
+                if (bare.WithTeleports) { movedTimes.Add(secs); movedContacts = bare.ReplayContactSteps; }
+                else { bareTimes.Add(secs); bareContacts = bare.ReplayContactSteps; }
+            }
+            double o = r.Value.Frames / r.Value.Seconds, b = recorded.Value.Frames / bareTimes[^1], m = recorded.Value.Frames / movedTimes[^1];
+            Console.WriteLine($"  {run + 1,4} {o,10:N0} {b,10:N0} {o / b,12:0.000} {m,10:N0} {o / m,13:0.000} {Program.LoadAverage(),6}");
         }
         var pairRatios = ours.Select((r, i) => r.Frames / r.Seconds / (recorded.Value.Frames / bareTimes[i])).Order().ToList();
+        var movedRatios = ours.Select((r, i) => r.Frames / r.Seconds / (recorded.Value.Frames / movedTimes[i])).Order().ToList();
         bareTimes.Sort();
         double bareSeconds = bareTimes[bareTimes.Count / 2];
 
@@ -51,6 +65,8 @@ public static class LevelBench
         Console.WriteLine($"{"flight (release to boss down)",-40} {f.FlightFrames,7} {f.FlightFrames / f.FlightSeconds,14:N0} {1000.0 * f.FlightSeconds / f.FlightFrames,10:0.000} {f.FlightAlloc,10:N0} B {f.SteadyAlloc,12:N0} B");
         Console.WriteLine($"  fps ratio ours / bare: {oursFps / bareFps:0.000} of the medians, {pairRatios[pairRatios.Count / 2]:0.000} the median pair " +
                           $"(frame time ours / bare: {bareFps / oursFps:0.0}x); {recorded.Value.PhysicsSteps} fixed steps, up to {bare.MaxBodies} bodies; load {Program.LoadAverage()}");
+        Console.WriteLine($"  with the game's teleports replayed (moved): {movedRatios[movedRatios.Count / 2]:0.000} the median pair; " +
+                          $"active contacts over the steps: ours {bare.OursContactSteps:N0}, bare {bareContacts:N0}, moved {movedContacts:N0}");
         Console.WriteLine("  alloc/frame: mean over the flight, hits included; steady alloc: median frame (the weapon in the air, nothing hit)");
     }
 

@@ -126,10 +126,13 @@ internal sealed class PhysicsBody
     {
         var r = Reference;
         var rot = r.Rotation;
-        Jitter.Orientation = rot;
+        // One pose write, one bounds update: the orientation goes straight into the body's data,
+        // and the position setter then refreshes the bounds, drops the contacts and wakes the body
+        // (a moved static body wakes those touching it) for both.
+        Jitter.Data.Orientation = rot;
         Jitter.Position = r.Position + Vector3.Transform(Com, rot);
         PoseWritten();
-        if (Jitter.MotionType != MotionType.Static) Jitter.SetActivationState(true);
+        PhysicsWorld.TeleportObserver?.Invoke(Jitter);
     }
 
     public void ApplySettings()

@@ -38,6 +38,9 @@ internal static class PhysicsWorld
     static PhysicsWorld() => Runtime.RegisterReset(Reset);
 
     public static World? World => _world;
+
+    /// <summary>Told of every body put at its transform's pose (the bench's bare replay repeats them).</summary>
+    internal static Action<RigidBody>? TeleportObserver;
     public static int StepCount { get; private set; }
     public static int BodyCount => _bodies.Count;
 
@@ -546,7 +549,8 @@ internal static class PhysicsWorld
             if (b.HasTarget)
             {
                 b.HasTarget = false;
-                jb.Position = b.TargetCom;
+                // Position into the data, then the orientation setter: one bounds update for both.
+                jb.Data.Position = b.TargetCom;
                 jb.Orientation = b.TargetRot;
                 if (b.WriteTarget)
                 {
