@@ -14,9 +14,13 @@ public static class Random
     /// <summary>The seed of the current sequence (set by --seed).</summary>
     public static int Seed { get; private set; } = DefaultSeed;
 
+    /// <summary>How many times the sequence has been started; generators of their own restart with it.</summary>
+    internal static int Starts { get; private set; }
+
     public static void InitState(int seed)
     {
         Seed = seed;
+        Starts++;
         _rng = new System.Random(seed);
     }
 

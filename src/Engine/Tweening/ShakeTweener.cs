@@ -16,10 +16,20 @@ public sealed class ShakeTweener : Tween
     private readonly Vector3[] _points; // offsets; the last is zero
     private Vector3 _start;
 
-    // One generator of its own, reseeded on every engine reset, so shakes repeat run after run
-    // without drawing numbers from the game's random sequence.
+    // One generator of its own, so shakes draw no numbers from the game's random sequence; it
+    // starts over whenever that sequence does (a level entry seeds it), so a shake does not
+    // depend on the shakes of earlier levels.
     private static System.Random _rng = new(7177);
-    static ShakeTweener() => Runtime.RegisterReset(() => _rng = new System.Random(7177));
+    private static int _rngStart = -1;
+
+    private static System.Random Rng
+    {
+        get
+        {
+            if (_rngStart != Engine.Core.Random.Starts) { _rng = new System.Random(7177); _rngStart = Engine.Core.Random.Starts; }
+            return _rng;
+        }
+    }
 
     private ShakeTweener(Func<Vector3> getter, Action<Vector3> setter, float duration, Vector3[] points)
     {
@@ -52,7 +62,7 @@ public sealed class ShakeTweener : Tween
                 var axis = Vector3.Cross(dir, RandomUnit());
                 if (axis.LengthSquared() < 1e-8f) axis = Vector3.Cross(dir, MathF.Abs(dir.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX);
                 axis = Vector3.Normalize(axis);
-                float angle = ((float)_rng.NextDouble() * 2f - 1f) * randomness;
+                float angle = ((float)Rng.NextDouble() * 2f - 1f) * randomness;
                 dir = Vector3.Normalize(Vector3.Transform(-dir, Quaternion.CreateFromAxisAngle(axis, angle)));
             }
             float k = fadeOut ? 1f - i / (float)count : 1f;
@@ -84,8 +94,8 @@ public sealed class ShakeTweener : Tween
     private static Vector3 RandomUnit()
     {
         // uniform on the sphere
-        float z = (float)_rng.NextDouble() * 2f - 1f;
-        float a = (float)_rng.NextDouble() * MathF.PI * 2f;
+        float z = (float)Rng.NextDouble() * 2f - 1f;
+        float a = (float)Rng.NextDouble() * MathF.PI * 2f;
         float r = MathF.Sqrt(1f - z * z);
         return new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), z);
     }

@@ -131,7 +131,7 @@ public class CameraManager : SingletonMono<CameraManager>
         _follow = null;
         _killHold = 0f;
         _offset = _velocity = Vector3.Zero;
-        _shakeTime = 0f;
+        _shakeTime = _shakeClock = 0f;
         _moving = false;
     }
 

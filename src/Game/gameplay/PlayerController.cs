@@ -127,7 +127,30 @@ public partial class PlayerController : SingletonMono<PlayerController>, IManage
         _moveWayPoints = new List<Vector3>();
         _throwSerial++;
         StopKillSlowMotion();
+        ForgetLastThrow();
         ShowArms();
+    }
+
+    // The controller outlives its levels: what the last throw left in the aim, the flight and its
+    // afterimages goes back to what a new controller holds, so a level plays the same however
+    // many were played before it.
+    private void ForgetLastThrow()
+    {
+        _curControlPos = _moveDirLens = _endMoveLens = Vector2.Zero;
+        _recordedEndPointVelocity = 0f;
+        switchType = isSwitch = 0;
+        MiddleTargetX = EndTargetX = 0f;
+        _weaponMoveIndex = 0;
+        IsRunMoveTime = 0f;
+        lastTimePos = Vector3.Zero;
+        CYDJS = 0f;
+        showTime = 0f;
+        thorwAnimationId = 0;
+        ImpactGlassDir = Vector3.Zero;
+        foreach (var copy in afterimageQueue)
+            if (copy.IsAlive()) TavikFramework.TavikPool.SpawnManager.Instance.DespawnObject(copy.Transform);
+        afterimageQueue.Clear();
+        afterimageTimes.Clear();
     }
 
     public void Uninstall()
