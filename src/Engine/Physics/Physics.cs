@@ -69,6 +69,12 @@ public static class Physics
     /// </summary>
     public static void WarmUpOnWorker() => PhysicsWorld.WarmUpOnWorker();
 
+    /// <summary>
+    /// Moves everything in the world into a new one and builds what waits to be built, so that
+    /// what happens next does not depend on bodies that came and went before.
+    /// </summary>
+    public static void RenewWorld() => PhysicsWorld.Renew();
+
     /// <summary>Puts every body at its transform's pose now.</summary>
     public static void SyncTransforms() => PhysicsWorld.SyncTransforms();
 }

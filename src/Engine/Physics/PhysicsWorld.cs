@@ -181,6 +181,52 @@ internal static class PhysicsWorld
         StepCount = 0;
     }
 
+    /// <summary>
+    /// Moves every body, collider and joint into a new library world, in the order the old one
+    /// holds them, and builds the colliders waiting to be built there too.
+    /// </summary>
+    // The library's world keeps lists, pools and a broad-phase tree shaped by every body that
+    // came and went, and steps differently for it: a level entered late in a session would not
+    // play as it does from a fresh start. What waits to be built is built now, so the new world
+    // holds the same things in the same order whatever the levels before left pending.
+    public static void Renew()
+    {
+        if (_world == null) return;
+        foreach (var c in _dirtyColliders)
+            if (c.IsDestroyed || !c.IsActiveAndEnabled) Detach(c);
+        foreach (var b in _bodies.ToArray())
+            if (b.Owner != null && (b.Owner.IsDestroyed || !b.Owner.IsActiveAndEnabled)) RemoveBody(b);
+        foreach (var j in _joints) { RemoveConstraints(j); j.Dirty = true; }
+        var old = _world;
+        var w = new World { SolveMode = SolveMode.Deterministic, BroadPhaseFilter = new PairFilter() };
+        w.Gravity = Gravity;
+        _world = w;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var ob = _bodies[i];
+            var jb = w.CreateRigidBody();
+            if (ob.Owner == null) jb.MotionType = MotionType.Static;
+            var nb = new PhysicsBody(ob.Id, jb, ob.Owner, ob.StaticCollider);
+            foreach (var c in ob.Colliders)
+            {
+                if (c.Shape != null) _shapes.Remove(c.Shape.ShapeId);
+                c.Shape = null;
+                c.Body = nb;
+                nb.Colliders.Add(c);
+            }
+            ob.Colliders.Clear();
+            ob.Removed = true;
+            if (ob.Owner != null) ob.Owner.Body = nb;
+            _bodies[i] = nb;
+            nb.Teleport();
+            nb.ApplySettings();
+            if (nb.IsDynamic) { jb.Velocity = ob.Jitter.Velocity; jb.AngularVelocity = ob.Jitter.AngularVelocity; }
+        }
+        old.Dispose();
+        _structureDirty = true;
+        SyncStructure();
+    }
+
     public static ulong PairKey(int a, int b) => a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;
 
     // ---- registration ----

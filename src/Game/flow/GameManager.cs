@@ -330,6 +330,8 @@ public class GameManager : SingletonMono<GameManager>
     internal static void BuildLevel(Level info)
     {
         Replay.ThrowRecorder.LevelEntering(info);
+        // A level starts in a physics world of its own, whatever the levels before it left there.
+        Engine.Physics.Physics.RenewWorld();
         LevelManager.Instance.LoadLevel(info);
         CameraManager.Instance.SetCameNode(LevelManager.FindSceneObject(NODE_CAM)?.Transform);
         PlayerController.Instance.Install();

@@ -59,4 +59,26 @@ public sealed class ReplayRoundTripTests : IDisposable
         });
         Assert.True(replayed.IsEmpty, "replays that did not end as recorded:\n" + string.Join("\n", replayed.Order()));
     }
+
+    // The bot's first eight levels (seed 1): level 8's throws come after 23 others, wins and losses,
+    // and each replays from a fresh start to the recorded poses, not only the recorded outcome.
+    [Fact]
+    public async Task A_late_throw_of_a_session_replays_the_same_from_a_fresh_start()
+    {
+        var data = Path.Combine(_dir, "session");
+        var played = AppProcess.Run(["--autoplay", "8", "--headless", "--seed", "1", "--data-dir", data]);
+        Assert.True(played.Status == 0, played.ToString());
+        var records = ThrowRecorder.Files(Path.Combine(data, ThrowRecorder.FolderName)).Select(f => (File: f, Record: ThrowRecord.Read(f))).ToList();
+        var late = records.Where(r => r.Record.Level == 8).ToList();
+        Assert.True(late.Count > 0 && records.Any(r => r.Record.Level < 8), $"no level 8 throw after other levels among {records.Count} recordings");
+        var replayed = new ConcurrentBag<string>();
+        await Parallel.ForEachAsync(late, (r, _) =>
+        {
+            var run = AppProcess.Run(["--replay", r.File, "--headless", "--data-dir", Path.Combine(_dir, "replay-" + Path.GetFileNameWithoutExtension(r.File))]);
+            if (run.Status != 0 || !run.Out.Contains("(as recorded)", StringComparison.Ordinal))
+                replayed.Add($"{Path.GetFileName(r.File)}: {run.Out.Trim()} {run.Err.Trim()}");
+            return ValueTask.CompletedTask;
+        });
+        Assert.True(replayed.IsEmpty, "late throws that did not replay as recorded:\n" + string.Join("\n", replayed.Order()));
+    }
 }
