@@ -50,12 +50,15 @@ internal static class PhysicsWorld
     {
         if (_world != null) return _world;
         AwaitWarmUp();
-        var w = new World { SolveMode = SolveMode.Deterministic, BroadPhaseFilter = new PairFilter() };
+        var w = NewLibraryWorld();
         w.Gravity = Gravity;
         _world = w;
         Runtime.RegisterSystem(FramePhase.FixedStep, Tick);
         return w;
     }
+
+    // Every library world is made alike: the game's, a renewed one and the warm-up's.
+    private static World NewLibraryWorld() => new() { SolveMode = SolveMode.Deterministic, BroadPhaseFilter = new PairFilter() };
 
     // ---- warm-up ----
 
@@ -85,7 +88,7 @@ internal static class PhysicsWorld
     {
         try
         {
-            using var w = new World { SolveMode = SolveMode.Deterministic, BroadPhaseFilter = new PairFilter() };
+            using var w = NewLibraryWorld();
             var floor = w.CreateRigidBody();
             floor.MotionType = MotionType.Static;
             floor.AddShape(new TransformedShape(new BoxShape(20f, 1f, 20f), new JVector(0f, -0.5f, 0f), JMatrix.Identity), MassInertiaUpdateMode.Preserve);
@@ -198,7 +201,7 @@ internal static class PhysicsWorld
             if (b.Owner != null && (b.Owner.IsDestroyed || !b.Owner.IsActiveAndEnabled)) RemoveBody(b);
         foreach (var j in _joints) { RemoveConstraints(j); j.Dirty = true; }
         var old = _world;
-        var w = new World { SolveMode = SolveMode.Deterministic, BroadPhaseFilter = new PairFilter() };
+        var w = NewLibraryWorld();
         w.Gravity = Gravity;
         _world = w;
         for (int i = 0; i < _bodies.Count; i++)

@@ -27,6 +27,8 @@ public partial class PlayerController
     // built each time); every level ends in a throw, so a new level's aim looks again.
     private int _hintLookedUpFor = -1;
     private Hint? _aimHint;
+    // The release mark stands still through an aim: placed and labelled once per throw.
+    private int _releaseMarkFor = -1;
 
     /// <summary>The ghost line of the paid hint, while it is drawn.</summary>
     public LineRenderer? HintGhost => _ghost.IsAlive() && _ghost!.GameObject.ActiveSelf ? _ghost : null;
@@ -89,13 +91,18 @@ public partial class PlayerController
             _ghostPoints[i] = BezierUtils.CalculateCubicBezierPoint(i / (float)(GHOST_SAMPLES - 1), p0, p1, p2);
         _ghost!.SetPositions(_ghostPoints);
         if (!_ghost.GameObject.ActiveSelf) _ghost.GameObject.SetActive(true);
-        ShowReleaseMark(hint);
+        if (_releaseMarkFor != _throwSerial)
+        {
+            ShowReleaseMark(hint);
+            _releaseMarkFor = _throwSerial;
+        }
     }
 
     private void HideHintGhost()
     {
         if (_ghost.IsAlive() && _ghost!.GameObject.ActiveSelf) _ghost.GameObject.SetActive(false);
         if (_ghost.IsAlive() && ReleaseMark() is { } mark && mark.ActiveSelf) mark.SetActive(false);
+        _releaseMarkFor = -1;
     }
 
     /// <summary>The charge the hint's throw is let go at: the bar fills from the first move, through the drag and the hold.</summary>
