@@ -89,7 +89,8 @@ public sealed class AppOptions
                              print its outcome and a hash of the body poses at its end
           --write-hints      with --solve: write each row's winning drag into the hint table
                              (csv/Hint.csv and its spreadsheet) of the nearest content
-                             folder at or above the current one; rows not given are kept
+                             folder at or above the current one (with --content, of that
+                             folder); rows not given are kept
           --replay FILE      play a recorded throw (the data folder's replays/ keeps the
                              last 20) and exit; with --headless print its outcome and pose
                              hash (status 0 when it plays as recorded, 1 when not or when
