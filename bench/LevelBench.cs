@@ -70,6 +70,15 @@ public static class LevelBench
         Console.WriteLine("  alloc/frame: mean over the flight, hits included; steady alloc: median frame (the weapon in the air, nothing hit)");
     }
 
+    // Not inlined, so that a profile of the case can tell the timed frames from the rest.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static double TimedStep(GameSession s)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        s.Step();
+        return Stopwatch.GetElapsedTime(t0).TotalSeconds;
+    }
+
     /// <summary>Plays level 1; with a recorder, records the physics of the measured stretch instead of only timing it.</summary>
     private static Result? PlayOnce(BarePhysics? record)
     {
@@ -93,9 +102,7 @@ public static class LevelBench
             bool flying = player._isMouseUp && !player.BossIsDeay;
             bot.BeforeFrame(dt);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            s.Step();
-            double took = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            double took = TimedStep(s);
             long a = GC.GetAllocatedBytesForCurrentThread() - a0;
             seconds += took;
             if (!flying) continue;

@@ -30,7 +30,9 @@ public static class Program
                 Console.Error.WriteLine($"unknown case \"{c}\"; cases: {string.Join(", ", InProcess)}, startup, busiest, drawratio[:msaa|:off]");
                 return 2;
             }
-        const int runs = 5, warmup = 120;
+        const int warmup = 120;
+        // More runs give steadier medians on a shared machine (and longer stretches to profile).
+        int runs = int.TryParse(Environment.GetEnvironmentVariable("THROWLINE_BENCH_RUNS"), out var r) && r > 0 ? r : 5;
         Console.WriteLine($"{Environment.ProcessorCount} cores, .NET {Environment.Version}, load average {LoadAverage()}");
         if (cases.Contains("loop"))
         {

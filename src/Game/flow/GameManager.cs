@@ -335,6 +335,9 @@ public class GameManager : SingletonMono<GameManager>
         LevelManager.Instance.LoadLevel(info);
         CameraManager.Instance.SetCameNode(LevelManager.FindSceneObject(NODE_CAM)?.Transform);
         PlayerController.Instance.Install();
+        // Read on a worker while the cover is up, so a first hit, kill or tutorial step only builds its objects.
+        foreach (var fx in Obstacle.HitEffects) Engine.Assets.Resources.PrefetchTemplate(fx);
+        if (NewPlayerBase.AnyUnfinishedIn(DataModel.Instance.CurrentLevel)) Engine.Assets.Resources.PrefetchTemplate(DataModel.UI.UI_NewPlayer);
     }
 
     // ---- clean-up ----

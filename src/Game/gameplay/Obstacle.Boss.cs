@@ -197,7 +197,7 @@ public partial class Obstacle
 
         var sw = boss.GetComponent<SwitchAnimator>();
         if (sw.IsAlive()) sw!.Dead = true;
-        SpawnEffect("SpecialEffects/FX_Explosion", point, 1f, 3f);
+        SpawnEffect(HitFx, point, 1f, 3f);
         LDebug.Log("弹开胜利界面");
         pc.IsVictory = true;
         pc.StartFriedGold();
@@ -319,7 +319,7 @@ public partial class Obstacle
         ScheduleOvenChain(others, Transform.Position);
 
         var centre = Transform.Position;
-        SpawnEffect("SpecialEffects/FX_Fire_Explosion_02", centre, 8f, 3f);
+        SpawnEffect(FireBlastFx, centre, 8f, 3f);
         CrushFragment(centre);
         SettlementInfo.Instance.IsMicrowaveOven = true;
         SetState(boss, 9);
@@ -353,7 +353,7 @@ public partial class Obstacle
                 var pos = oven.Transform.Position;
                 var ob = oven.GetComponent<Obstacle>();
                 if (ob.IsAlive()) ob!.CrushFragment(pos);
-                SpawnEffect("SpecialEffects/FX_Fire_Explosion_02", pos, 8f, 3f);
+                SpawnEffect(FireBlastFx, pos, 8f, 3f);
                 AudioManager.Instance.PlaySE("Sounds/Explode");
             });
         }

@@ -17,7 +17,7 @@ public partial class Obstacle
         float reach = weapon.IsAlive() ? weapon!.BufferExForce : 0f;
         float size = weapon.IsAlive() ? weapon!.BufferExSize : 1f;
         LDebug.Log("武器爆炸");
-        SpawnEffect("SpecialEffects/FX_Fire_Explosion_02", p, size, 0f);
+        SpawnEffect(FireBlastFx, p, size, 0f);
         var weaponPos = weaponObj.Transform.Position;
         weaponObj.SetActive(false);
 
@@ -55,7 +55,7 @@ public partial class Obstacle
     private void OvenChain(PlayerController pc, GameObject[] ovens, Vector3 weaponPos)
     {
         var centre = Transform.Position;
-        SpawnEffect("SpecialEffects/FX_Fire_Explosion_02", centre, 8f, 3f);
+        SpawnEffect(FireBlastFx, centre, 8f, 3f);
         CrushFragment(centre);
         SettlementInfo.Instance.IsMicrowaveOven = true;
         var boss = FindBoss();

@@ -142,12 +142,12 @@ public partial class Obstacle : Behaviour
             case CollectType.Gold:
                 pc.TempCollectNum++;
                 VibrateManager.Instance.Shake();
-                SpawnEffect("SpecialEffects/FX_Coin_2", Transform.Position, 1f, 3f);
+                SpawnEffect(CoinFx, Transform.Position, 1f, 3f);
                 ShowGoldPop(pc);
                 break;
             case CollectType.LockOpener:
                 pc.TempKeyNum++;
-                SpawnEffect("SpecialEffects/FX_key_2", Transform.Position, 1f, 3f);
+                SpawnEffect(KeyFx, Transform.Position, 1f, 3f);
                 break;
         }
     }
@@ -245,6 +245,12 @@ public partial class Obstacle : Behaviour
         source!.Clip = SourcesManager.Instance.GetSource<AudioClip>(key);
         PlayAudio(source);
     }
+
+    private const string HitFx = "SpecialEffects/FX_Explosion", CoinFx = "SpecialEffects/FX_Coin_2",
+        KeyFx = "SpecialEffects/FX_key_2", FireBlastFx = "SpecialEffects/FX_Fire_Explosion_02";
+
+    /// <summary>The effect templates a throw's hits and kills spawn.</summary>
+    internal static readonly string[] HitEffects = { HitFx, CoinFx, KeyFx, FireBlastFx, PoisonCloudFx, ElectrocutedFx };
 
     /// <summary>A clone of the effect template at <paramref name="position"/>, removed after <paramref name="life"/> seconds (kept when 0).</summary>
     internal static GameObject? SpawnEffect(string path, Vector3 position, float scale, float life)

@@ -48,6 +48,16 @@ public abstract class NewPlayerBase
         return false;
     }
 
+    /// <summary>Whether a stage not finished yet has a row in <paramref name="level"/>: its overlay may show there.</summary>
+    public static bool AnyUnfinishedIn(int level)
+    {
+        var rows = DataModel.Instance.NewPlayerConfigsList;
+        if (rows == null) return false;
+        foreach (var r in rows)
+            if (r.ShowLevel == level && !IsNewPlayerStage(r.NewPlayerStage.ToString(CultureInfo.InvariantCulture))) return true;
+        return false;
+    }
+
     /// <summary>The first row for this stage and step in <paramref name="level"/> that starts with the game, or null.</summary>
     public static NewPlayerConfigs? FindRow(int stage, int stageId, int level)
     {

@@ -47,6 +47,12 @@ public sealed class WeaponTemplatesTests : GameTestBase
         }
     }
 
+    [Fact]
+    public void The_effects_read_ahead_at_a_level_build_are_templates()
+    {
+        foreach (var path in Assets.Scripts.Obstacle.HitEffects) Assert.NotNull(Templates.Load(path));
+    }
+
     [Theory]
     [InlineData("SpecialEffects/FX_Coin_2", false, 3f)]
     [InlineData("SpecialEffects/FX_key_2", false, 3f)]

@@ -182,6 +182,21 @@ public class TutorialStageTests : TutorialTestBase
         Assert.Equal("1-3", Record);
     }
 
+    // What a level build reads ahead: the overlay only where a stage still to come has a row.
+    [Theory]
+    [InlineData("-1", 3, true)]
+    [InlineData("1-3", 3, false)]
+    [InlineData("1-3", 21, true)]
+    [InlineData("1-2-3-4-5-6", 21, false)]
+    [InlineData("-1", 2, false)]
+    public void A_level_expects_the_overlay_only_for_unfinished_stages(string finished, int level, bool expected)
+    {
+        Assert.False(NewPlayerBase.AnyUnfinishedIn(1)); // no table loaded
+        UseShippedTable();
+        Data.OverNewPlayerStage = finished;
+        Assert.Equal(expected, NewPlayerBase.AnyUnfinishedIn(level));
+    }
+
     [Theory]
     [InlineData(NewPlayerStage.NO3, "MicrowaveOven", 3, 0.7f)]
     [InlineData(NewPlayerStage.NO4, "PlugBoard", 5, 0f)]
