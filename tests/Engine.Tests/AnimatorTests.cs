@@ -143,6 +143,34 @@ public sealed class AnimatorTests : EngineTestBase
     }
 
     [Fact]
+    public void Each_state_checks_its_own_transitions_conditions_also_after_its_list_changes()
+    {
+        var c = new AnimatorController();
+        c.AddParameter("A", AnimatorParameterType.Int);
+        c.AddParameter("B", AnimatorParameterType.Int);
+        var idle = c.AddState("Idle", Turn(0, 0, 1f, true));
+        var x = c.AddState("X", Turn(30, 30, 1f, true));
+        var y = c.AddState("Y", Turn(60, 60, 1f, true));
+        c.DefaultState = idle;
+        static AnimatorTransition On(AnimatorState to, string p) =>
+            new(to) { Duration = 0f, Conditions = { new AnimatorCondition(p, AnimatorConditionMode.Equals, 1f) } };
+        idle.Transitions.Add(On(x, "A"));
+        x.Transitions.Add(On(idle, "B"));
+        var (a, _) = Rig(c);
+        Step(a, 0.05f);
+        a.SetInteger("A", 1);
+        Step(a, 0.1f);
+        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("X")); // and stays: its transition waits for B
+        a.SetInteger("A", 0);
+        a.SetInteger("B", 1);
+        Step(a, 0.05f);
+        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+        idle.Transitions.Insert(0, On(y, "B"));
+        Step(a, 0.05f);
+        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Y"));
+    }
+
+    [Fact]
     public void Play_jumps_at_once_to_a_normalized_time_and_unknown_names_are_warnings()
     {
         var (a, hips) = Rig(Controller(("A", Turn(0, 0), 1), ("B", Turn(0, 80), 2)));

@@ -60,7 +60,12 @@ public sealed class Animator : Behaviour
     // look no names up.
     private float[] _values = Array.Empty<float>();
     private readonly Dictionary<string, int> _slots = new(StringComparer.Ordinal);
-    private readonly Dictionary<AnimatorTransition, int[]> _conditionSlots = new(ReferenceEqualityComparer.Instance);
+    // The condition slots of the any-state transitions and of the current state's, by position
+    // in their lists (each entry knows its transition, so a changed list is noticed).
+    private readonly List<(AnimatorTransition? Transition, int[] Slots)> _anySlots = new();
+    private readonly Dictionary<AnimatorState, List<(AnimatorTransition? Transition, int[] Slots)>> _slotsByState = new(ReferenceEqualityComparer.Instance);
+    private List<(AnimatorTransition? Transition, int[] Slots)>? _stateSlots;
+    private AnimatorState? _stateSlotsOf;
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
 
     public void SetInteger(string name, int value) => Set(name, AnimatorParameterType.Int, value);
@@ -90,14 +95,22 @@ public sealed class Animator : Behaviour
         _slots[name] = i;
         if (_values.Length <= i) Array.Resize(ref _values, Math.Max(4, _values.Length * 2));
         _values[i] = 0f;
-        _conditionSlots.Clear();
+        ForgetConditionSlots();
         return i;
     }
 
     private void ClearValues()
     {
         _slots.Clear();
-        _conditionSlots.Clear();
+        ForgetConditionSlots();
+    }
+
+    private void ForgetConditionSlots()
+    {
+        _anySlots.Clear();
+        _slotsByState.Clear();
+        _stateSlots = null;
+        _stateSlotsOf = null;
     }
 
     private float Get(string name, AnimatorParameterType type)
@@ -392,22 +405,45 @@ public sealed class Animator : Behaviour
     {
         var c = _boundController!;
         var effective = _inTransition ? _next : _current;
-        foreach (var t in c.AnyStateTransitions)
+        var any = c.AnyStateTransitions;
+        for (int i = 0; i < any.Count; i++)
         {
+            var t = any[i];
             if (t.Destination == effective.State && !t.CanTransitionToSelf) continue;
             if (t.ExitTime is { } et && effective.Normalized < et) continue;
-            if (!ConditionsHold(t)) continue;
+            if (!ConditionsHold(t, SlotsAt(_anySlots, i, t))) continue;
             Take(t);
             return;
         }
         if (_inTransition) return;
-        foreach (var t in _current.State.Transitions)
+        var state = _current.State;
+        if (_stateSlots == null || !ReferenceEquals(state, _stateSlotsOf))
         {
+            if (!_slotsByState.TryGetValue(state, out _stateSlots)) _slotsByState[state] = _stateSlots = new();
+            _stateSlotsOf = state;
+        }
+        var own = state.Transitions;
+        for (int i = 0; i < own.Count; i++)
+        {
+            var t = own[i];
             if (t.ExitTime is { } et && _current.Normalized < et) continue;
-            if (!ConditionsHold(t)) continue;
+            if (!ConditionsHold(t, SlotsAt(_stateSlots, i, t))) continue;
             Take(t);
             return;
         }
+    }
+
+    // The value slots of a transition's conditions (−1: a parameter the controller lacks).
+    private int[] SlotsAt(List<(AnimatorTransition? Transition, int[] Slots)> cache, int i, AnimatorTransition t)
+    {
+        while (cache.Count <= i) cache.Add((null, Array.Empty<int>()));
+        var (known, slots) = cache[i];
+        var conditions = t.Conditions;
+        if (ReferenceEquals(known, t) && slots.Length == conditions.Count) return slots;
+        slots = new int[conditions.Count];
+        for (int k = 0; k < slots.Length; k++) slots[k] = _slots.TryGetValue(conditions[k].Parameter, out int s) ? s : -1;
+        cache[i] = (t, slots);
+        return slots;
     }
 
     private void Take(AnimatorTransition t)
@@ -417,15 +453,9 @@ public sealed class Animator : Behaviour
         StartTransition(t.Destination, t.Duration, 0f);
     }
 
-    private bool ConditionsHold(AnimatorTransition t)
+    private bool ConditionsHold(AnimatorTransition t, int[] slots)
     {
         var conditions = t.Conditions;
-        if (!_conditionSlots.TryGetValue(t, out var slots) || slots.Length != conditions.Count)
-        {
-            slots = new int[conditions.Count];
-            for (int k = 0; k < slots.Length; k++) slots[k] = _slots.TryGetValue(conditions[k].Parameter, out int i) ? i : -1;
-            _conditionSlots[t] = slots;
-        }
         for (int k = 0; k < slots.Length; k++)
         {
             var cond = conditions[k];
