@@ -58,6 +58,33 @@ public class UILayoutTests : UITestBase
     }
 
     [Fact]
+    public void A_rectangle_read_before_follows_every_change_above_it()
+    {
+        var top = new GameObject("Top").AddComponent<RectTransform>();
+        top.SizeDelta = V(400, 200);
+        var mid = Node("Mid", top, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var leaf = Node("Leaf", mid, Vector2.Zero, Vector2.One, Vector2.Zero, V(-10, -10));
+        Assert.Equal(V(390, 190), leaf.Rect.Size);
+        top.SizeDelta = V(600, 300); // two levels up
+        Assert.Equal(V(590, 290), leaf.Rect.Size);
+        mid.OffsetMax = V(-100, 0);
+        Assert.Equal(V(490, 290), leaf.Rect.Size);
+
+        var other = new GameObject("Other").AddComponent<RectTransform>();
+        other.SizeDelta = V(100, 50);
+        leaf.SetParent(other, false);
+        Assert.Equal(V(90, 40), leaf.Rect.Size);
+        var copy = (RectTransform)EngineObject.Instantiate(leaf.GameObject, top).Transform;
+        Assert.Equal(V(590, 290), copy.Rect.Size);
+
+        var plain = new GameObject("Plain");
+        var under = Node("Under", plain.Transform, Vector2.Zero, Vector2.One, Vector2.Zero, V(-10, -10));
+        Assert.Equal(V(-10, -10), under.Rect.Size); // a plain parent has no size...
+        plain.AddComponent<RectTransform>();
+        Assert.Equal(V(90, 90), under.Rect.Size); // ...until it becomes a rectangle
+    }
+
+    [Fact]
     public void Adding_a_rect_transform_replaces_the_plain_one_and_clones_keep_it()
     {
         var root = new GameObject("Root");

@@ -82,9 +82,29 @@ public sealed class RectTransform : Transform
     {
         get
         {
-            var size = ParentSize() * (anchorMax - anchorMin) + sizeDelta;
+            var size = Size();
             return new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
         }
+    }
+
+    // Sizes are read far more often than they change (layouts and placement read every child's,
+    // each through all its parents, every frame), so each is kept until any rectangle's size,
+    // anchors or parent changes anywhere: one counter, bumped by every such change.
+    private static long _sizeChanges;
+    private long _sizeAt = -1;
+    private Vector2 _size;
+
+    private static void SizesChanged() => Interlocked.Increment(ref _sizeChanges);
+
+    private Vector2 Size()
+    {
+        long now = Volatile.Read(ref _sizeChanges);
+        if (_sizeAt != now)
+        {
+            _size = ParentSize() * (anchorMax - anchorMin) + sizeDelta;
+            _sizeAt = now;
+        }
+        return _size;
     }
 
     /// <summary>Sets the size along one axis, keeping the anchors.</summary>
@@ -139,7 +159,7 @@ public sealed class RectTransform : Transform
 
     // ---- keeping the local position in step ----
 
-    private Vector2 ParentSize() => Parent is RectTransform p ? p.Rect.Size : Vector2.Zero;
+    private Vector2 ParentSize() => Parent is RectTransform p ? p.Size() : Vector2.Zero;
 
     private Vector2 AnchorReferencePoint()
     {
@@ -164,6 +184,7 @@ public sealed class RectTransform : Transform
     /// <summary>Re-places child rectangles after this rectangle's size or pivot changed.</summary>
     private void RefreshChildren()
     {
+        SizesChanged();
         LayoutVersion++;
         foreach (var c in Children)
         {
@@ -198,6 +219,7 @@ public sealed class RectTransform : Transform
 
     protected internal override void OnAfterDeserialize()
     {
+        SizesChanged(); // the fields were written directly, this one's and maybe its parents'
         base.OnAfterDeserialize();
         UpdateLocalPosition();
     }
