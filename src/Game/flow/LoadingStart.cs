@@ -102,6 +102,9 @@ public class LoadingStart : Behaviour
     private static IEnumerator EnterFirstLevel()
     {
         var model = DataModel.Instance;
+        // In a window the windows are read while the tables are, and a load already done is not
+        // waited a frame for; headless runs keep their frames as they were.
+        var windowLoads = Application.IsHeadless ? null : LoadRequiredWindows();
 
         // Every table a level is played with is awaited; one that cannot be used is explained on
         // screen instead of leaving the game waiting or playing without it. The model logs the others.
@@ -138,10 +141,10 @@ public class LoadingStart : Behaviour
         }
 
         // Levels cannot be played or left without these windows: a damaged one is explained like the level table.
-        var windowLoads = RequiredWindows.Select(name => (name, load: Resources.LoadAsync(name, typeof(GameObject)))).ToList();
+        windowLoads ??= LoadRequiredWindows();
         foreach (var (name, load) in windowLoads)
         {
-            yield return load;
+            if (Application.IsHeadless || !load.IsDone) yield return load;
             if (WindowProblem(name, load) is { } problem)
             {
                 ShowStartupError(problem, WindowsHeading);
@@ -180,6 +183,9 @@ public class LoadingStart : Behaviour
             GameFlowController.Instance.ChangeScene(entry.Bonus.SceneID, null, () => OpenBonusLevel(entry), "", true, FadingTime, false, true);
         }
     }
+
+    private static List<(string Name, ResourceRequest Load)> LoadRequiredWindows() =>
+        RequiredWindows.Select(name => (name, Resources.LoadAsync(name, typeof(GameObject)))).ToList();
 
     // Loaded and put on the GPU while the cover comes in, so the frames that build and first show
     // the level, and the first win, do not do it all at once. Only with a GPU: headless runs stay as they are.
