@@ -165,7 +165,7 @@ public class LoadingStart : Behaviour
             PrewarmFirstLevel(model.LevelConfigs[level - 1].LevelPrefab);
             director.scenesName = chapterScene;
             LDebug.Log("timeScale " + Time.TimeScale.ToString(System.Globalization.CultureInfo.InvariantCulture), LogColor.green);
-            GameFlowController.Instance.ChangeScene(chapterScene, null, () => OpenNormalLevel(PlanEntry(model, director)), "", true, FadingTime, false, true);
+            GameFlowController.Instance.ChangeScene(chapterScene, CollectBeforeBuild, () => OpenNormalLevel(PlanEntry(model, director)), "", true, FadingTime, false, true);
             yield break;
         }
 
@@ -175,13 +175,22 @@ public class LoadingStart : Behaviour
         {
             director.scenesName = entry.Row.SceneID;
             LDebug.Log("timeScale " + Time.TimeScale.ToString(System.Globalization.CultureInfo.InvariantCulture), LogColor.green);
-            GameFlowController.Instance.ChangeScene(entry.Row.SceneID, null, () => OpenNormalLevel(entry), "", true, FadingTime, false, true);
+            GameFlowController.Instance.ChangeScene(entry.Row.SceneID, CollectBeforeBuild, () => OpenNormalLevel(entry), "", true, FadingTime, false, true);
         }
         else
         {
             director.scenesName = entry.Bonus.SceneID;
-            GameFlowController.Instance.ChangeScene(entry.Bonus.SceneID, null, () => OpenBonusLevel(entry), "", true, FadingTime, false, true);
+            GameFlowController.Instance.ChangeScene(entry.Bonus.SceneID, CollectBeforeBuild, () => OpenBonusLevel(entry), "", true, FadingTime, false, true);
         }
+    }
+
+    // Runs once the cover is complete, before the chapter scene and the level are built. The
+    // start-up's young garbage is collected now, in a frame with little else in it; otherwise the
+    // build's own allocations set off that collection in the build frame (about 9 ms in a window).
+    // Headless nothing is seen, so nothing is done.
+    private static void CollectBeforeBuild()
+    {
+        if (!Application.IsHeadless) GC.Collect(1, GCCollectionMode.Forced, blocking: true);
     }
 
     private static List<(string Name, ResourceRequest Load)> LoadRequiredWindows() =>
@@ -198,6 +207,7 @@ public class LoadingStart : Behaviour
             if (rows != null && row >= 0 && row < rows.Count) GpuPrewarm.Template(rows[row].Prefab);
         GpuPrewarm.Template(DataModel.UI.UI_SUCCESS);
         Bezier.PrewarmRouteMarks();
+        GpuPrewarm.DefaultFont(); // the loading screen writes nothing: the main screen is the first to
     }
 
     /// <summary>
