@@ -85,7 +85,7 @@ public class GpuPrewarmTests : EngineTestBase
     }
 
     [Fact]
-    public void The_default_font_loads_in_a_frame_without_a_template_load_and_is_handed_to_the_gpu()
+    public void The_default_font_loads_after_the_templates_in_a_frame_of_its_own_and_is_handed_to_the_gpu()
     {
         GpuPrewarm.DefaultFont();
         Assert.False(GpuPrewarm.Pending); // no GPU: nothing is loaded for it
@@ -98,7 +98,11 @@ public class GpuPrewarmTests : EngineTestBase
         var uploads = new List<EngineObject>();
         GpuPrewarm.Work(100, uploads.Add, (_, _) => { });
         Assert.DoesNotContain(uploads, a => a is Font); // that frame loaded the template
-        while (GpuPrewarm.Pending) GpuPrewarm.Work(100, uploads.Add, (_, _) => { });
+        Assert.True(GpuPrewarm.Pending);
+        GpuPrewarm.Work(100, uploads.Add, (_, _) => { });
+        Assert.DoesNotContain(uploads, a => a is Font); // this one the font, and nothing else
+        GpuPrewarm.Work(100, uploads.Add, (_, _) => { });
+        Assert.False(GpuPrewarm.Pending);
         var font = Assert.Single(uploads.OfType<Font>());
         Assert.Same(Font.Default, font);
     }

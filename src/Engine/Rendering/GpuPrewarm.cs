@@ -37,9 +37,10 @@ public static class GpuPrewarm
     }
 
     /// <summary>
-    /// Loads the default font on a coming frame and puts its glyph texture on the GPU. Its file is
-    /// several megabytes: reading it costs milliseconds and usually a collection of the large-object
-    /// heap, better spent while covered than in the first frame that shows text in it.
+    /// Loads the default font on a coming frame, after the templates waiting, and puts its glyph
+    /// texture on the GPU. Its file is several megabytes: reading it costs milliseconds and usually
+    /// a collection of the large-object heap, better spent while covered than in the first frame
+    /// that shows text in it.
     /// </summary>
     public static void DefaultFont()
     {
@@ -67,7 +68,8 @@ public static class GpuPrewarm
     /// <summary>
     /// One frame's share, before the frame is drawn: at most one template load (once its file has
     /// been read off the main thread), then uploads until
-    /// <paramref name="budgetMs"/> is spent (at least one, so the queue always moves).
+    /// <paramref name="budgetMs"/> is spent (at least one, so the queue always moves); or, once
+    /// every template is loaded, the default font's load alone.
     /// </summary>
     internal static void Work(double budgetMs, Action<EngineObject> upload, Action<Mesh, Material> draw)
     {
@@ -79,14 +81,15 @@ public static class GpuPrewarm
             // A path that does not load is for whoever loads it for real to report.
             if (LoadQuietly(path) is { } template) _roots.Enqueue(template);
         }
-        else if (_defaultFont)
+        else if (_defaultFont && _templates.Count == 0)
         {
-            // one large load a frame: not with a template's
+            // After the templates, and the frame's whole share: its load costs more than they do.
             _defaultFont = false;
             bool was = Log.Enabled;
             Log.Enabled = false;
             try { if (Font.Default is { } font) QueueAsset(font); }
             finally { Log.Enabled = was; }
+            return;
         }
         while (_roots.Count > 0)
         {
