@@ -140,8 +140,10 @@ public static class Program
         else
         {
             // The window takes a few hundred milliseconds to open: time to compile the physics
-            // library's stepping code, so the level's first step does not. Headless runs start without it.
+            // library's stepping code, so the level's first step does not, and the collections the
+            // start-up frames use. Headless runs start without it.
             Engine.Physics.Physics.WarmUpOnWorker();
+            Engine.Core.JitWarmUp.OnWorker(Assets.Scripts.GameBoot.WarmUpCode);
             try
             {
                 platform = RaylibPlatform.Create(new RaylibPlatformOptions

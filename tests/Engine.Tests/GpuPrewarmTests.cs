@@ -85,6 +85,29 @@ public class GpuPrewarmTests : EngineTestBase
     }
 
     [Fact]
+    public void The_default_font_loads_after_the_templates_in_a_frame_of_its_own_and_is_handed_to_the_gpu()
+    {
+        GpuPrewarm.DefaultFont();
+        Assert.False(GpuPrewarm.Pending); // no GPU: nothing is loaded for it
+
+        GpuPrewarm.Active = true;
+        Log.Enabled = false;
+        GpuPrewarm.Template("Props/Nowhere"); // its load is tried, and fails, in the first frame
+        GpuPrewarm.DefaultFont();
+        Assert.True(SpinWait.SpinUntil(() => Resources.IsTemplateReadAheadDone("Props/Nowhere"), 10_000));
+        var uploads = new List<EngineObject>();
+        GpuPrewarm.Work(100, uploads.Add, (_, _) => { });
+        Assert.DoesNotContain(uploads, a => a is Font); // that frame loaded the template
+        Assert.True(GpuPrewarm.Pending);
+        GpuPrewarm.Work(100, uploads.Add, (_, _) => { });
+        Assert.DoesNotContain(uploads, a => a is Font); // this one the font, and nothing else
+        GpuPrewarm.Work(100, uploads.Add, (_, _) => { });
+        Assert.False(GpuPrewarm.Pending);
+        var font = Assert.Single(uploads.OfType<Font>());
+        Assert.Same(Font.Default, font);
+    }
+
+    [Fact]
     public void The_font_atlas_levels_are_halved_averages_down_to_one_pixel()
     {
         // gray+alpha, 4×2: the alpha of the top row 0, 40, 80, 120, of the bottom row 200 each

@@ -1,5 +1,6 @@
 using Assets.Scripts;
 using Assets.Scripts.Play;
+using Assets.Scripts.Replay;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Hosting;
@@ -36,20 +37,27 @@ public sealed class EditorPlay : IDisposable
 
     /// <summary>
     /// Tears down whatever runs on the engine (the editor's scene), then boots the game on the same
-    /// host at the edited level's row. The caller steps frames as before.
+    /// host at the edited level's row. The caller steps frames as before. With <paramref name="replay"/>
+    /// (a strip cell's recording from the solver process) the level plays that throw exactly as the
+    /// solver played it; a recording of other content than the edit's is refused
+    /// (<see cref="ReplayFileException"/>) before anything is torn down.
     /// </summary>
-    public static EditorPlay Begin(LevelEditor editor, int seed = 1)
+    public static EditorPlay Begin(LevelEditor editor, int seed = 1, ThrowRecord? replay = null)
     {
-        var host = Runtime.ResetKeepingPlatform() ?? throw new InvalidOperationException("nothing is booted to play on: boot the editor's host first");
-        PlayerPrefs.Close();
+        if (Runtime.Platform == null) throw new InvalidOperationException("nothing is booted to play on: boot the editor's host first");
         var copy = ContentOverlay.Copy(editor.ContentRoot);
-        var store = Path.Combine(Path.GetDirectoryName(copy.Root)!, "store");
         var contentWas = Application.ContentRoot;
+        IPlatform? host = null;
         try
         {
             editor.WriteInto(copy.Root, editor.Row, sheet: false);
-            Directory.CreateDirectory(store);
             Application.ContentRoot = copy.Root;
+            // the recording must be of the level as edited now
+            if (replay != null) ThrowReplay.CheckContent(replay);
+            host = Runtime.ResetKeepingPlatform()!;
+            PlayerPrefs.Close();
+            var store = Path.Combine(Path.GetDirectoryName(copy.Root)!, "store");
+            Directory.CreateDirectory(store);
             PlayerPrefs.Open(store);
             // no daily offer covers the level being tried
             PlayDriver.SeenTodaysSignIn();
@@ -60,6 +68,7 @@ public sealed class EditorPlay : IDisposable
             Runtime.Boot(host);
             Engine.Core.Random.InitState(seed);
             ContentSetup.Install();
+            if (replay != null) ThrowReplay.Arm(replay, dwell: true);
             SceneManager.LoadScene(GameBoot.FirstScene);
         }
         catch
@@ -68,7 +77,7 @@ public sealed class EditorPlay : IDisposable
             copy.Dispose();
             throw;
         }
-        return new EditorPlay(copy, contentWas, host);
+        return new EditorPlay(copy, contentWas, host!);
     }
 
     /// <summary>The level is up and a throw can start (for a strip cell's throw).</summary>

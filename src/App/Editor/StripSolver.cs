@@ -1,4 +1,5 @@
 using App.Solver;
+using Assets.Scripts.Replay;
 
 namespace App.Editor;
 
@@ -20,8 +21,8 @@ public sealed record StripPlan(int MinDx, int MaxDx, int Step, IReadOnlyList<int
     public IReadOnlyList<Drag> Cells() => Holds.SelectMany(h => Columns().Select(d => new Drag(d, h))).ToList();
 }
 
-/// <summary>One cell of the strip: its throw, and its outcome once played (or why it could not be).</summary>
-public sealed record StripCell(Drag Drag, Outcome? Outcome, string? Error)
+/// <summary>One cell of the strip: its throw, and its outcome once played (or why it could not be), with the throw's recording when the solver process sent one.</summary>
+public sealed record StripCell(Drag Drag, Outcome? Outcome, string? Error, ThrowRecord? Record = null)
 {
     public bool Played => Outcome != null || Error != null;
     public bool Won => Outcome is { Won: true };
@@ -86,11 +87,11 @@ internal sealed class StripSolver : IDisposable
     {
         try
         {
-            SolverWorkers.ThrowEach(row, drags, seed, processes, command, (d, o, why) => Arrive(d, o, why), cancel);
+            SolverWorkers.ThrowEach(row, drags, seed, processes, command, (d, o, why, rec) => Arrive(d, o, why, rec), cancel);
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException)
         {
-            foreach (var d in drags) Arrive(d, null, e.Message, onlyUnplayed: true);
+            foreach (var d in drags) Arrive(d, null, e.Message, null, onlyUnplayed: true);
         }
         finally
         {
@@ -102,14 +103,14 @@ internal sealed class StripSolver : IDisposable
         }
     }
 
-    private void Arrive(Drag d, Outcome? o, string? why, bool onlyUnplayed = false)
+    private void Arrive(Drag d, Outcome? o, string? why, ThrowRecord? rec, bool onlyUnplayed = false)
     {
         StripCell cell;
         lock (_gate)
         {
             int i = Array.FindIndex(_cells, c => c.Drag == d);
             if (i < 0 || (onlyUnplayed && _cells[i].Played)) return;
-            _cells[i] = cell = new StripCell(d, o, why);
+            _cells[i] = cell = new StripCell(d, o, why, rec);
         }
         CellArrived?.Invoke(cell);
     }

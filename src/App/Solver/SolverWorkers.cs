@@ -3,6 +3,7 @@ using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using Assets.Scripts.Replay;
 using Engine.Core;
 
 namespace App.Solver;
@@ -34,7 +35,8 @@ public sealed record WorkerCommand(string FileName, IReadOnlyList<string> Argume
 /// a line; standard output answers "rows R1 R2 ..." (the level table) once it has booted,
 /// "report {json}" per row, and "frames N" when its input ends. A line "throw ROW DX HOLD" plays
 /// that one throw instead of a search and answers "outcome won KILL", "outcome lost" or
-/// "outcome error WHY" (the level editor's strip of cells).
+/// "outcome error WHY" (the level editor's strip of cells), a won or lost one after a line
+/// "record BASE64" with the throw's recording (a replay file's bytes).
 /// </remarks>
 public static class SolverWorkers
 {
@@ -71,7 +73,7 @@ public static class SolverWorkers
         {
             if (line.StartsWith(ThrowLine, StringComparison.Ordinal))
             {
-                output.WriteLine("outcome " + PlayOne(runner, line));
+                output.WriteLine("outcome " + PlayOne(runner, line, output));
                 output.Flush();
                 continue;
             }
@@ -86,14 +88,20 @@ public static class SolverWorkers
 
     private const string ThrowLine = "throw ";
 
-    private static string PlayOne(LevelRunner runner, string line)
+    private const string RecordLine = "record ";
+
+    private static string PlayOne(LevelRunner runner, string line, TextWriter output)
     {
         var p = line[ThrowLine.Length..].Split(' ');
         int row = int.Parse(p[0], CultureInfo.InvariantCulture);
         var drag = new Drag(int.Parse(p[1], CultureInfo.InvariantCulture), int.Parse(p[2], CultureInfo.InvariantCulture));
         try
         {
+            var before = ThrowRecorder.Last;
             var o = runner.Throw(row, drag);
+            // the recording goes first, so the editor can play the cell's throw exactly as played here
+            if (ThrowRecorder.Last is { } rec && !ReferenceEquals(rec, before) && rec.Row == row)
+                output.WriteLine(RecordLine + Convert.ToBase64String(rec.ToBytes()));
             return o.Won ? "won " + o.Kill : "lost";
         }
         catch (InvalidOperationException e) { return "error " + e.Message.ReplaceLineEndings(" "); }
@@ -105,13 +113,14 @@ public static class SolverWorkers
     /// has none) as it arrives, on the calling thread. A cancel kills the workers at once and returns.
     /// </summary>
     public static void ThrowEach(int row, IReadOnlyList<Drag> drags, int seed, int processes, WorkerCommand command,
-        Action<Drag, Outcome?, string?> done, CancellationToken cancel)
+        Action<Drag, Outcome?, string?, ThrowRecord?> done, CancellationToken cancel)
     {
         var events = new BlockingCollection<(Worker From, string? Line)>();
         var job = JsonSerializer.Serialize(new Job(SearchPlan.Coarse, seed));
         var workers = new List<Worker>();
         var next = new Queue<Drag>(drags);
         var playing = new Dictionary<Worker, Drag>();
+        var recorded = new Dictionary<Worker, ThrowRecord>();
         try
         {
             for (int i = 0; i < Math.Clamp(processes, 1, Math.Max(1, drags.Count)); i++) workers.Add(Worker.Start(command, job, events));
@@ -134,7 +143,7 @@ public static class SolverWorkers
                     running--;
                     w.Process.WaitForExit();
                     lastStop = w.Stopped();
-                    if (playing.Remove(w, out var d)) done(d, null, $"its solver process stopped mid-throw ({lastStop})");
+                    if (playing.Remove(w, out var d)) done(d, null, $"its solver process stopped mid-throw ({lastStop})", null);
                     continue;
                 }
                 if (line.StartsWith("rows ", StringComparison.Ordinal))
@@ -144,16 +153,23 @@ public static class SolverWorkers
                         throw new ArgumentException($"the level table has no row {row} (rows {table.FirstOrDefault()}..{table.LastOrDefault()})");
                     Feed(w);
                 }
+                else if (line.StartsWith(RecordLine, StringComparison.Ordinal))
+                {
+                    // a recording that does not read is no outcome's fault: the cell just has none to play
+                    try { recorded[w] = ThrowRecord.FromBytes(Convert.FromBase64String(line[RecordLine.Length..])); }
+                    catch (Exception e) when (e is FormatException or ReplayFileException) { recorded.Remove(w); }
+                }
                 else if (line.StartsWith("outcome ", StringComparison.Ordinal) && playing.Remove(w, out var d))
                 {
                     var said = line[8..];
-                    if (said == "lost") done(d, Outcome.Lost, null);
-                    else if (said.StartsWith("won ", StringComparison.Ordinal) && Enum.TryParse<Kill>(said[4..], out var kill)) done(d, Outcome.WonBy(kill), null);
-                    else done(d, null, said.StartsWith("error ", StringComparison.Ordinal) ? said[6..] : said);
+                    recorded.Remove(w, out var rec);
+                    if (said == "lost") done(d, Outcome.Lost, null, rec);
+                    else if (said.StartsWith("won ", StringComparison.Ordinal) && Enum.TryParse<Kill>(said[4..], out var kill)) done(d, Outcome.WonBy(kill), null, rec);
+                    else done(d, null, said.StartsWith("error ", StringComparison.Ordinal) ? said[6..] : said, null);
                     Feed(w);
                 }
             }
-            while (next.TryDequeue(out var left)) done(left, null, $"not played: every solver process had stopped ({lastStop})");
+            while (next.TryDequeue(out var left)) done(left, null, $"not played: every solver process had stopped ({lastStop})", null);
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {

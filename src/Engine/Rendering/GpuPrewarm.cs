@@ -18,6 +18,7 @@ public static class GpuPrewarm
     private static readonly Queue<EngineObject> _assets = new();
     private static readonly HashSet<EngineObject> _queued = new(ReferenceEqualityComparer.Instance);
     private static readonly Queue<(Mesh Mesh, Material Material)> _draws = new();
+    private static bool _defaultFont;
 
     static GpuPrewarm() => Runtime.RegisterReset(Clear);
 
@@ -25,7 +26,7 @@ public static class GpuPrewarm
     internal static bool Active { get; set; }
 
     /// <summary>Whether anything is waiting to be readied.</summary>
-    public static bool Pending => _templates.Count > 0 || _roots.Count > 0 || _assets.Count > 0 || _draws.Count > 0;
+    public static bool Pending => _templates.Count > 0 || _defaultFont || _roots.Count > 0 || _assets.Count > 0 || _draws.Count > 0;
 
     /// <summary>Loads the template at <paramref name="path"/> on a coming frame and readies what it draws.</summary>
     public static void Template(string path)
@@ -33,6 +34,17 @@ public static class GpuPrewarm
         if (!Active || string.IsNullOrEmpty(path)) return;
         Resources.PrefetchTemplate(path); // the file is read off the main thread meanwhile
         _templates.Enqueue(path);
+    }
+
+    /// <summary>
+    /// Loads the default font on a coming frame, after the templates waiting, and puts its glyph
+    /// texture on the GPU. Its file is several megabytes: reading it costs milliseconds and usually
+    /// a collection of the large-object heap, better spent while covered than in the first frame
+    /// that shows text in it.
+    /// </summary>
+    public static void DefaultFont()
+    {
+        if (Active) _defaultFont = true;
     }
 
     /// <summary>
@@ -56,7 +68,8 @@ public static class GpuPrewarm
     /// <summary>
     /// One frame's share, before the frame is drawn: at most one template load (once its file has
     /// been read off the main thread), then uploads until
-    /// <paramref name="budgetMs"/> is spent (at least one, so the queue always moves).
+    /// <paramref name="budgetMs"/> is spent (at least one, so the queue always moves); or, once
+    /// every template is loaded, the default font's load alone.
     /// </summary>
     internal static void Work(double budgetMs, Action<EngineObject> upload, Action<Mesh, Material> draw)
     {
@@ -67,6 +80,16 @@ public static class GpuPrewarm
             var path = _templates.Dequeue();
             // A path that does not load is for whoever loads it for real to report.
             if (LoadQuietly(path) is { } template) _roots.Enqueue(template);
+        }
+        else if (_defaultFont && _templates.Count == 0)
+        {
+            // After the templates, and the frame's whole share: its load costs more than they do.
+            _defaultFont = false;
+            bool was = Log.Enabled;
+            Log.Enabled = false;
+            try { if (Font.Default is { } font) QueueAsset(font); }
+            finally { Log.Enabled = was; }
+            return;
         }
         while (_roots.Count > 0)
         {
@@ -113,7 +136,7 @@ public static class GpuPrewarm
     {
         switch (a)
         {
-            case Mesh or Texture2D:
+            case Mesh or Texture2D or Font:
                 if (_queued.Add(a)) _assets.Enqueue(a);
                 break;
             case Material m:
@@ -130,6 +153,7 @@ public static class GpuPrewarm
         _assets.Clear();
         _queued.Clear();
         _draws.Clear();
+        _defaultFont = false;
         Active = false;
     }
 }

@@ -17,9 +17,9 @@ public static class PlayerPrefs
 {
     public const string FileName = "player.db";
 
-    private enum Kind : long { Int = 0, Float = 1, String = 2 }
+    internal enum Kind : long { Int = 0, Float = 1, String = 2 }
 
-    private readonly struct Entry
+    internal readonly struct Entry
     {
         public readonly Kind Kind;
         public readonly long Number;   // int value, or the float's bit pattern
@@ -222,10 +222,13 @@ public static class PlayerPrefs
         lock (_gate)
         {
             EnsureOpen();
-            return (_overlay ?? _cache).OrderBy(p => p.Key, StringComparer.Ordinal)
-                .Select(p => new StoredValue(p.Key, (StoredKind)p.Value.Kind, p.Value.Number, p.Value.Text)).ToList();
+            return SnapshotOf(_overlay ?? _cache);
         }
     }
+
+    internal static List<StoredValue> SnapshotOf(Dictionary<string, Entry> values) =>
+        values.OrderBy(p => p.Key, StringComparer.Ordinal)
+            .Select(p => new StoredValue(p.Key, (StoredKind)p.Value.Kind, p.Value.Number, p.Value.Text)).ToList();
 
     /// <summary>
     /// From now until <see cref="EndOverlay"/> the store holds exactly <paramref name="values"/>:

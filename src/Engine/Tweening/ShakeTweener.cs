@@ -16,20 +16,8 @@ public sealed class ShakeTweener : Tween
     private readonly Vector3[] _points; // offsets; the last is zero
     private Vector3 _start;
 
-    // One generator of its own, so shakes draw no numbers from the game's random sequence; it
-    // starts over whenever that sequence does (a level entry seeds it), so a shake does not
-    // depend on the shakes of earlier levels.
-    private static System.Random _rng = new(7177);
-    private static int _rngStart = -1;
-
-    private static System.Random Rng
-    {
-        get
-        {
-            if (_rngStart != Engine.Core.Random.Starts) { _rng = new System.Random(7177); _rngStart = Engine.Core.Random.Starts; }
-            return _rng;
-        }
-    }
+    // Shakes draw no numbers from the game's random sequence, and do not depend on the shakes of earlier levels.
+    private static readonly Engine.Core.Random.Stream Rng = new(7177);
 
     private ShakeTweener(Func<Vector3> getter, Action<Vector3> setter, float duration, Vector3[] points)
     {

@@ -23,6 +23,15 @@ public static class GameBoot
     }
 
     /// <summary>
+    /// The game's part of <see cref="JitWarmUp"/>: the framework's collections over the game's own
+    /// types, compiled off the main thread before the start-up uses them.
+    /// </summary>
+    public static void WarmUpCode()
+    {
+        JitWarmUp.DictionaryOf<SourcesManager.SourcesNameKey, object>(SourcesManager.SourcesNameKey.WeaponHit);
+    }
+
+    /// <summary>
     /// Tears down whatever runs, opens the player store in <paramref name="dataDir"/> (where
     /// <paramref name="prepareStore"/> may write before the game reads it), boots a headless host on
     /// <paramref name="seed"/> and loads the first scene. Frames are stepped by the caller.

@@ -102,6 +102,9 @@ public class LoadingStart : Behaviour
     private static IEnumerator EnterFirstLevel()
     {
         var model = DataModel.Instance;
+        // In a window the windows are read while the tables are, and a load already done is not
+        // waited a frame for; headless runs keep their frames as they were.
+        var windowLoads = Application.IsHeadless ? null : LoadRequiredWindows();
 
         // Every table a level is played with is awaited; one that cannot be used is explained on
         // screen instead of leaving the game waiting or playing without it. The model logs the others.
@@ -138,10 +141,10 @@ public class LoadingStart : Behaviour
         }
 
         // Levels cannot be played or left without these windows: a damaged one is explained like the level table.
-        var windowLoads = RequiredWindows.Select(name => (name, load: Resources.LoadAsync(name, typeof(GameObject)))).ToList();
+        windowLoads ??= LoadRequiredWindows();
         foreach (var (name, load) in windowLoads)
         {
-            yield return load;
+            if (Application.IsHeadless || !load.IsDone) yield return load;
             if (WindowProblem(name, load) is { } problem)
             {
                 ShowStartupError(problem, WindowsHeading);
@@ -162,7 +165,7 @@ public class LoadingStart : Behaviour
             PrewarmFirstLevel(model.LevelConfigs[level - 1].LevelPrefab);
             director.scenesName = chapterScene;
             LDebug.Log("timeScale " + Time.TimeScale.ToString(System.Globalization.CultureInfo.InvariantCulture), LogColor.green);
-            GameFlowController.Instance.ChangeScene(chapterScene, null, () => OpenNormalLevel(PlanEntry(model, director)), "", true, FadingTime, false, true);
+            GameFlowController.Instance.ChangeScene(chapterScene, CollectBeforeBuild, () => OpenNormalLevel(PlanEntry(model, director)), "", true, FadingTime, false, true);
             yield break;
         }
 
@@ -172,14 +175,26 @@ public class LoadingStart : Behaviour
         {
             director.scenesName = entry.Row.SceneID;
             LDebug.Log("timeScale " + Time.TimeScale.ToString(System.Globalization.CultureInfo.InvariantCulture), LogColor.green);
-            GameFlowController.Instance.ChangeScene(entry.Row.SceneID, null, () => OpenNormalLevel(entry), "", true, FadingTime, false, true);
+            GameFlowController.Instance.ChangeScene(entry.Row.SceneID, CollectBeforeBuild, () => OpenNormalLevel(entry), "", true, FadingTime, false, true);
         }
         else
         {
             director.scenesName = entry.Bonus.SceneID;
-            GameFlowController.Instance.ChangeScene(entry.Bonus.SceneID, null, () => OpenBonusLevel(entry), "", true, FadingTime, false, true);
+            GameFlowController.Instance.ChangeScene(entry.Bonus.SceneID, CollectBeforeBuild, () => OpenBonusLevel(entry), "", true, FadingTime, false, true);
         }
     }
+
+    // Runs once the cover is complete, before the chapter scene and the level are built. The
+    // start-up's young garbage is collected now, in a frame with little else in it; otherwise the
+    // build's own allocations set off that collection in the build frame (about 9 ms in a window).
+    // Headless nothing is seen, so nothing is done.
+    private static void CollectBeforeBuild()
+    {
+        if (!Application.IsHeadless) GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+    }
+
+    private static List<(string Name, ResourceRequest Load)> LoadRequiredWindows() =>
+        RequiredWindows.Select(name => (name, Resources.LoadAsync(name, typeof(GameObject)))).ToList();
 
     // Loaded and put on the GPU while the cover comes in, so the frames that build and first show
     // the level, and the first win, do not do it all at once. Only with a GPU: headless runs stay as they are.
@@ -192,6 +207,7 @@ public class LoadingStart : Behaviour
             if (rows != null && row >= 0 && row < rows.Count) GpuPrewarm.Template(rows[row].Prefab);
         GpuPrewarm.Template(DataModel.UI.UI_SUCCESS);
         Bezier.PrewarmRouteMarks();
+        GpuPrewarm.DefaultFont(); // the loading screen writes nothing: the main screen is the first to
     }
 
     /// <summary>

@@ -637,6 +637,21 @@ public partial class DataModel : Singleton<DataModel>
         cam.FarClipPlane = distance + radius * 2f;
     }
 
+    /// <summary>
+    /// Hides every showcase model and silhouette: a window that showed one hides it as it closes,
+    /// so no model turns (and no skin's bodies stay in the physics world) through the levels after.
+    /// </summary>
+    public static void HideShowcase()
+    {
+        foreach (var name in new[] { SHOWCASE_NAME, SILHOUETTES_NAME })
+        {
+            var go = GameObject.Find(name);
+            if (!go.IsAlive()) continue;
+            var t = go!.Transform;
+            for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).GameObject.SetActive(false);
+        }
+    }
+
     /// <summary>Shows the dark silhouette of one advanced weapon in the showcase.</summary>
     public void ShowBlackAdvanWeapon(int clickWeaponID)
     {

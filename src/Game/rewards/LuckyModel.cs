@@ -82,7 +82,7 @@ public class LuckyModel : Singleton<LuckyModel>
         WeaponID = prizeBox;
         randomID = prizeBox < 0 ? -1 : board[prizeBox].rewardNum;
         if (prizeBox >= 0) _dataModel.GetWeaponID(randomID);
-        else HideShowcase();
+        else DataModel.HideShowcase();
         return true;
     }
 
@@ -123,8 +123,6 @@ public class LuckyModel : Singleton<LuckyModel>
     private static bool Int(string s, out int value) =>
         int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
 
-    private const string SHOWCASE_NAME = "Market_ShowModel";
-
     public void GetAllRewards()
     {
         WeaponID = -1;
@@ -144,7 +142,8 @@ public class LuckyModel : Singleton<LuckyModel>
         var candidates = PrizeCandidates();
         if (candidates.Count == 0)
         {
-            HideShowcase();
+            // No prize on this board: the preview must not keep the last board's model.
+            DataModel.HideShowcase();
             return;
         }
 
@@ -154,14 +153,6 @@ public class LuckyModel : Singleton<LuckyModel>
         _dataModel.GetWeaponID(prize.ID);
         WeaponID = Engine.Core.Random.Range(0, board.Count);
         board[WeaponID] = new LuckReward(prize.WeaponType, prize.ID);
-    }
-
-    // No prize on this board: the preview must not keep the last board's model.
-    private static void HideShowcase()
-    {
-        var showcase = GameObject.Find(SHOWCASE_NAME);
-        if (showcase.IsAlive())
-            for (int i = 0; i < showcase!.Transform.ChildCount; i++) showcase.Transform.GetChild(i).GameObject.SetActive(false);
     }
 
     /// <summary>Advanced items the player lacks, the last prize left out unless it is the only one.</summary>

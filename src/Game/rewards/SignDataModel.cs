@@ -15,6 +15,10 @@ namespace Assets.Scripts;
 /// </summary>
 public class SignDataModel : Singleton<SignDataModel>
 {
+    // The calendar draws from a stream of its own: a replay's level entry never opens it, and the
+    // level it opened over must draw the same numbers without it.
+    internal static readonly Engine.Core.Random.Stream SignRandom = new(5417);
+
     public const int SIGN_NUM = 9;
 
     private const string KEY_PROGRESS = "SignProgress";
@@ -131,6 +135,8 @@ public class SignDataModel : Singleton<SignDataModel>
     public bool OfferAtLevelEntry(int level)
     {
         if (TodayShowed || !GetTodayRewardAvailiable(SignProgress)) return false;
+        // A replay shows the throw; the calendar belonged to the day it was made.
+        if (Replay.ThrowReplay.IsActive) return false;
         // The buffer choice shows from the second chapter on (the first chapter hides it).
         int checkpoint = UIMain.CheckpointNum;
         if (level > checkpoint && GameManager.OffersBuffer(level, checkpoint, false)) return false;
@@ -217,12 +223,12 @@ public class SignDataModel : Singleton<SignDataModel>
     {
         var window = UISign.Instance.IsAlive() ? UISign.Instance : null;
         if (candidates.Count <= 2) return new ChapterReward(0, item.rewardNum);
-        if (Engine.Core.Random.Range(0, 2) == 0)
+        if (SignRandom.Range(0, 2) == 0)
         {
             window?.ShowWeaponSlot(2, null);
             return new ChapterReward(0, item.rewardNum);
         }
-        int drawn = candidates[Engine.Core.Random.Range(0, candidates.Count)];
+        int drawn = candidates[SignRandom.Range(0, candidates.Count)];
         candidates.Remove(drawn);
         _dataModel.Day9 = drawn;
         window?.ShowWeaponSlot(2, WeaponIcon(drawn));
@@ -245,9 +251,9 @@ public class SignDataModel : Singleton<SignDataModel>
             _dataModel.Day6 = randomID2 = -1;
             return;
         }
-        randomID = candidates[Engine.Core.Random.Range(0, candidates.Count)];
+        randomID = candidates[SignRandom.Range(0, candidates.Count)];
         candidates.Remove(randomID);
-        randomID2 = candidates[Engine.Core.Random.Range(0, candidates.Count)];
+        randomID2 = candidates[SignRandom.Range(0, candidates.Count)];
         _dataModel.Day3 = randomID;
         _dataModel.Day6 = randomID2;
     }

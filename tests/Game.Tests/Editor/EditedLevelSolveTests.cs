@@ -50,7 +50,7 @@ public sealed class EditedLevelSolveTests : ScratchContentTest
     private static List<StripCell> Throws(WorkerCommand command)
     {
         var cells = new List<StripCell>();
-        SolverWorkers.ThrowEach(1, Plan.Cells(), seed: 1, Plan.Cells().Count, command, (d, o, why) => cells.Add(new StripCell(d, o, why)), CancellationToken.None);
+        SolverWorkers.ThrowEach(1, Plan.Cells(), seed: 1, Plan.Cells().Count, command, (d, o, why, rec) => cells.Add(new StripCell(d, o, why, rec)), CancellationToken.None);
         return cells;
     }
 

@@ -338,5 +338,33 @@ public sealed class LevelEditorTests : ScratchContentTest
         Assert.Equal(committed, File.ReadAllText(e.LevelFile));
     }
 
+    // A cell watched in the editor is the solver process's own recording, so it ends as the cell
+    // says, pose for pose; once the level has changed that recording no longer fits and is refused
+    // before the editor gives up its scene.
+    [Fact]
+    public void A_strip_cell_plays_the_solvers_own_throw_and_a_recording_of_an_earlier_edit_is_refused()
+    {
+        var e = Open(3);
+        e.Move("Boss", 1, 13);
+        e.SolverCommand = Game.Tests.Solver.SolverProcesses.Game;
+        e.SolverProcesses = 1;
+        e.Solve(new StripPlan(0, 0, 30, new[] { 45 }));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (e.Strip is { Running: true } && clock.Elapsed < TimeSpan.FromMinutes(2)) Thread.Sleep(20);
+        var cell = e.Strip!.Cells.Single();
+        var record = cell.Record ?? throw new Xunit.Sdk.XunitException($"the cell came without its recording ({cell.Error})");
+        Assert.Equal(cell.Won, record.Outcome != Assets.Scripts.Replay.ThrowOutcome.Lost);
+
+        var play = EditorPlay.Begin(e, replay: record);
+        for (int f = 0; f < 4000 && Assets.Scripts.Replay.ThrowReplay.Result == null; f++) Frame();
+        Assert.Equal((record.Outcome, record.PoseHash), Assets.Scripts.Replay.ThrowReplay.Result);
+        play.Dispose();
+
+        e.Move("Boss", -1, 13);
+        Assert.Throws<Assets.Scripts.Replay.ReplayFileException>(() => EditorPlay.Begin(e, replay: record));
+        Assert.Same(Host, Runtime.Platform);
+        Assert.Equal(Root, Application.ContentRoot);
+    }
+
     private static JsonNode Json(string text) => JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
 }

@@ -167,16 +167,19 @@ public sealed class WindowPlayTests : IDisposable
     public void With_no_video_Try_Again_says_so_and_giving_up_still_works()
     {
         LaunchOptions.Ads = AdMode.None;
-        StartAt(2);
+        _play.Model.OverNewPlayerStage = "1-2"; // the buffer tutorial is done: the choice alone opens a chapter
+        StartAt(22);
         _play.LoseTheLevel();
 
         _play.Click(LoseButton("btnContinue")!);
         Assert.Equal(_play.Model.GetLanguage(AdNotice.KEY_NO_VIDEO), AdNotice.Find()?.Showing);
         Assert.True(PlayHarness.IsShowing(DataModel.UI.UI_LOSE));
 
+        // The retry was never paid, so the chapter's first level opens with its buffer choice as always.
         _play.Click(LoseButton("btnClickStart")!);
         _play.WaitForLevel();
-        Assert.Equal(1, _play.Model.CurrentLevel);
+        Assert.Equal(21, _play.Model.CurrentLevel);
+        Assert.True(Main.Buffers!.ActiveInHierarchy, "giving up after a failed retry video skipped the buffer choice");
     }
 
     [Fact]

@@ -114,5 +114,50 @@ public sealed class ReplayPlayTests : IDisposable
         Assert.Equal((record.Outcome, record.PoseHash), ThrowReplay.Result);
     }
 
+    // A new day's calendar opened over the level as it was entered: the player's clicks that closed
+    // it are among the recorded frames, and must close it again rather than reach the level.
+    [Fact]
+    public void A_throw_whose_level_opened_with_the_daily_calendar_replays_the_same()
+    {
+        _play.Model.CurrentLevel = 7;
+        _play.Model.TrueCurrentLevel = -1;
+        _play.Model.OverNewPlayerStage = "1-2-3-4-5-6";
+        _play.Relaunch();
+        _play.WaitForLevel();
+        var tomorrow = DateTime.Now.Date.AddDays(1).AddHours(12);
+        GameManager.Clock = () => tomorrow;
+        // a level entry on the new day: the throw from here on is recorded
+        _play.LoseTheLevel();
+        _play.ClickUntil(() => LoseButton("btnClickStart"), () => !PlayHarness.IsShowing(DataModel.UI.UI_LOSE), "giving up");
+        _play.WaitForLevel();
+        _play.WaitForWindow(DataModel.UI.UI_SIGN, 120);
+        _play.Step(240); // read for a while: the hand is ready under it
+        // claimed rather than closed: the claim button lies over the aim's start, low on the screen
+        _play.ClickUntil(() => UISign.Instance!.getBtn, () => PlayHarness.IsShowing(DataModel.UI.UI_REWARD7SIGN), "the day's reward");
+        _play.Step(30);
+        _play.ClickUntil(() => UI7SignReward.Instance!.btnOK, () => !PlayHarness.IsShowing(DataModel.UI.UI_REWARD7SIGN), "the reward to close");
+        _play.StepUntil(Assets.Scripts.Play.PlayDriver.Playable, "the hand to be ready");
+        _play.ThrowAtTarget();
+        _play.WaitForWindow(DataModel.UI.UI_SUCCESS);
+        _play.Step(120);
+        var record = ThrowRecorder.Last!;
+        Assert.NotEqual(ThrowOutcome.Lost, record.Outcome);
+
+        _play.Click(VictoryButton("Btn_Replay")!);
+        _play.StepUntil(() => !ThrowReplay.IsActive, "the replay to end", 3000);
+        Assert.Equal((record.Outcome, record.PoseHash), ThrowReplay.Result);
+
+        _play.Relaunch();
+        ThrowReplay.Arm(record, dwell: false);
+        _play.StepUntil(() => ThrowReplay.Result != null, "the replay to end", 3000);
+        Assert.Equal((record.Outcome, record.PoseHash), ThrowReplay.Result);
+    }
+
+    private static Button? LoseButton(string name)
+    {
+        var w = TavikFramework.Mono.UIManager.Instance.GetUIByName(DataModel.UI.UI_LOSE);
+        return w.IsAlive() ? w!.Transform.FindDeep(name)?.GameObject.GetComponent<Button>() : null;
+    }
+
     private static bool PlayDriverClickable(Button? b) => Assets.Scripts.Play.PlayDriver.Clickable(b);
 }

@@ -139,6 +139,8 @@ public sealed class ShowcasePlayTests
             if (prize.WeaponType == 1) ShowcaseTests.AssertFramed(cam, shown);
             UIManager.Instance.Close(DataModel.UI.UI_LUCKY);
             play.Step(30);
+            // Closed, the board takes its model along: a skin's bodies would stand through the next levels.
+            Assert.DoesNotContain(ShowcaseTests.Children(showcase), g => g.ActiveSelf);
             UIManager.Instance.Show(DataModel.UI.UI_LUCKY);
             play.Step(30);
         }

@@ -98,9 +98,9 @@ public class UILoseTests : ScreenTestBase
         var w = Show(21);
         UseAds(AdMode.Fail);
         w.btnContinue!.OnClick.Invoke();
-        Assert.True(GameManager.Instance.IsGoOn);
         Assert.Contains("ad_reborn_21", Events);
         WatchVideo();
+        Assert.False(GameManager.Instance.IsGoOn); // no paid retry: the chapter's buffer choice stays due
         Assert.True(w.IsShowing);
         Assert.Equal(21, Data.CurrentLevel);
         Seconds(1.5f);

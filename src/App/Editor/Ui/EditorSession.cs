@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using App.Solver;
+using Assets.Scripts.Replay;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Hosting;
@@ -30,6 +31,7 @@ public sealed class EditorSession : IDisposable
     private string? _typingIn, _typed;
     private EditorPlay? _play;
     private Drag? _cellToThrow;
+    private ThrowRecord? _cellRecord;
     private bool _confirmUnwinnable, _scripted, _solving, _askQuit, _quit;
     private int _playableFrames, _savedRevision;
     private string _saveAsName = "";
@@ -403,6 +405,8 @@ public sealed class EditorSession : IDisposable
         if (clicked is { } drag)
         {
             _cellToThrow = drag;
+            // a current cell plays the solver's own recording, so it ends as the strip says
+            _cellRecord = strip is { Stale: false } && strip.Cell(drag.Dx, drag.Hold) is { Record: { } rec } ? rec : null;
             _pendingPlay = true;
         }
         if (strip != null)
@@ -587,8 +591,25 @@ public sealed class EditorSession : IDisposable
 
     private void StartPlay()
     {
+        var replay = _cellRecord;
+        _cellRecord = null;
         try
         {
+            if (replay != null)
+            {
+                try
+                {
+                    _play = EditorPlay.Begin(_editor, replay: replay);
+                    Hook();
+                    Say($"replaying {_cellToThrow} as the solver played it: Esc returns to the edit");
+                    _cellToThrow = null;
+                    return;
+                }
+                catch (ReplayFileException e)
+                {
+                    Say($"the solver's recording of {_cellToThrow} does not fit the level ({e.Message}); throwing it instead");
+                }
+            }
             _play = EditorPlay.Begin(_editor);
             Hook();
             Say(_cellToThrow is { } d ? $"playing {d}: Esc returns to the edit" : "playing the level: Esc returns to the edit");

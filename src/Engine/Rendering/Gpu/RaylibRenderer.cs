@@ -59,6 +59,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             case Texture2D tex:
                 GpuTexture.For(tex);
                 break;
+            case Font font:
+                FontAtlas.For(font);
+                break;
             case Material m:
                 if (m.Shader.Equals(Material.LitShader, StringComparison.OrdinalIgnoreCase)) { if (m.MainTexture != null) _ = _shaders.LitTextured; }
                 else if (!m.Shader.Equals(Material.UnlitShader, StringComparison.OrdinalIgnoreCase)) _shaders.Get(m.Shader, _shaders.Lit);

@@ -131,10 +131,12 @@ public class UILose : BaseUI
 
     public void OnclickbtnContinue()
     {
-        GameManager.Instance.IsGoOn = true;
+        // Marked only once the video is watched: a retry that never came must not skip the next
+        // chapter start's buffer choice.
         AdManager.Instance.RewardPlayEventHandler = ok =>
         {
             if (!ok || !this.IsAlive() || _leaving) return;
+            GameManager.Instance.IsGoOn = true;
             PlayAgain();
         };
         AdManager.Instance.ShowRewardedVedio();

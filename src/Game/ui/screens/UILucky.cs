@@ -99,6 +99,8 @@ public class UILucky : BaseUI
     {
         if (openBtn.IsAlive()) openBtn!.OnClick.RemoveAllListeners();
         if (nextBtn.IsAlive()) nextBtn!.OnClick.RemoveAllListeners();
+        // Closed, not only covered: the prize's model goes with the board.
+        if (!freeze) DataModel.HideShowcase();
     }
 
     public override void OnShow()

@@ -28,8 +28,6 @@ public class UIMarket : BaseUI
     private const string ITEM_POOL = "Button_Market";
     private const string GRID_POOL = "Grid_Weapons";
     private const string ATLAS = "WeaponAtlas";
-    private const string SHOWCASE = "Market_ShowModel";
-    private const string SILHOUETTES = "Black_advancedWeapon";
     private const int VIDEO_GOLD = 300;
     private const int GRID_CELLS = 9;
     private const float SLIDE_SECONDS = 0.4f;
@@ -715,10 +713,7 @@ public class UIMarket : BaseUI
 
         if (!BufferPanelOpen()) PlayerController.Instance._isadmitShoot = false;
 
-        int advancedWeapons = _datamodel.WeaponsConfigs?.Count(w => w.WeaponType == ADVANCED_WEAPON) ?? 0;
-        int allRows = _datamodel.WeaponsConfigs?.Count ?? 0;
-        HideChildren(SILHOUETTES, advancedWeapons);
-        HideChildren(SHOWCASE, allRows);
+        DataModel.HideShowcase();
     }
 
     // The panel counts as open only once it has been shown and not closed since.
@@ -726,15 +721,6 @@ public class UIMarket : BaseUI
     {
         var main = UIMain.Instance;
         return main.IsAlive() && !main!.IsOpenBuffer && main.Buffers.IsAlive() && main.Buffers!.ActiveInHierarchy;
-    }
-
-    private static void HideChildren(string name, int count)
-    {
-        var go = GameObject.Find(name);
-        if (!go.IsAlive()) return;
-        var tr = go!.Transform;
-        int n = Math.Min(count, tr.ChildCount);
-        for (int i = 0; i < n; i++) tr.GetChild(i).GameObject.SetActive(false);
     }
 
     // ---- grids from the pool (kept for layouts that split items into page grids) ----

@@ -288,8 +288,8 @@ public class UISign : BaseUI
 
     private static Vector2 RandomInCircle()
     {
-        float angle = Engine.Core.Random.Range(0f, MathF.Tau);
-        float radius = MathF.Sqrt(Engine.Core.Random.Value);
+        float angle = SignDataModel.SignRandom.Range(0f, MathF.Tau);
+        float radius = MathF.Sqrt(SignDataModel.SignRandom.Value);
         return new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
     }
 
