@@ -154,10 +154,12 @@ public class UISuccess : BaseUI
             ShowObject(rewardLevel, false);
         }
 
+        bool replay = !bonus && ReplayOffered() != null;
         if (Btn_3B.IsAlive()) Btn_3B!.GameObject.SetActive(bonus);
-        if (btnReplay.IsAlive()) btnReplay!.GameObject.SetActive(!bonus && ReplayOffered() != null);
+        if (btnReplay.IsAlive()) btnReplay!.GameObject.SetActive(replay);
+        // Replay stands left of the claim, the pair centred in the panel
         if (btnGet.IsAlive() && btnGet!.Transform is RectTransform rt)
-            rt.AnchoredPosition = new Vector2(bonus ? 125f : 0f, rt.AnchoredPosition.Y);
+            rt.AnchoredPosition = new Vector2(bonus ? 125f : replay ? 180f : 0f, rt.AnchoredPosition.Y);
 
         Play("1");
         SetText(textGold, Data.TotalGold.ToString(CultureInfo.InvariantCulture));
