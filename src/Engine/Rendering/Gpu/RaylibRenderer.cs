@@ -86,7 +86,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         // GL's viewport and scissor count from the bottom.
         int glY = windowH - areaY - areaH;
-        var fxaa = _smoothEdges ? _shaders.Fxaa : null;
+        Camera.GetAllCameras(_cameras, screen: true);
+        // A full-area window or fade over everything: the 3D and its smoothing would not show.
+        bool covered = RenderPipeline.OverlaysCover(areaW, areaH);
+        if (covered) ReadyUnderCover();
+        var fxaa = _smoothEdges && !covered ? _shaders.Fxaa : null;
         bool intoScene = fxaa != null && SceneTarget(areaW, areaH);
         Rlgl.DrawRenderBatchActive();
         if (intoScene)
@@ -101,14 +105,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.Scissor(areaX, glY, areaW, areaH);
         }
 
-        Camera.GetAllCameras(_cameras, screen: true);
         if (_cameras.Count == 0) { Rlgl.ClearColor(0, 0, 0, 255); Rlgl.ClearScreenBuffers(); }
         _screenDepthOwed = false;
-        foreach (var cam in _cameras)
+        if (!covered)
         {
-            if (!cam.IsAlive()) continue;
-            try { DrawCamera(cam, BuildLists(cam), ref _screenDepthOwed); }
-            catch (Exception e) { Log.Error($"drawing camera \"{cam.Name}\" failed: {e}"); RestoreAfter3D(); }
+            foreach (var cam in _cameras)
+            {
+                if (!cam.IsAlive()) continue;
+                try { DrawCamera(cam, BuildLists(cam), ref _screenDepthOwed); }
+                catch (Exception e) { Log.Error($"drawing camera \"{cam.Name}\" failed: {e}"); RestoreAfter3D(); }
+            }
         }
 
         if (intoScene)
@@ -148,6 +154,41 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.Ortho(0, windowW, windowH, 0, 0, 1);
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
         Rlgl.LoadIdentity();
+    }
+
+    /// <summary>
+    /// Under a cover the screen cameras draw nothing, but what they would draw is still put on the
+    /// GPU (meshes, textures, each draw kind's first draw), so the frame the cover lifts on does
+    /// not pay for first uses.
+    /// </summary>
+    private void ReadyUnderCover()
+    {
+        foreach (var cam in _cameras)
+        {
+            if (!cam.IsAlive()) continue;
+            try
+            {
+                if (!BuildLists(cam)) continue;
+                foreach (var item in _opaque) Ready(item);
+                foreach (var item in _transparent) Ready(item);
+            }
+            catch (Exception e) { Log.Error($"readying camera \"{cam.Name}\" under a cover failed: {e}"); }
+        }
+    }
+
+    private void Ready(in DrawItem item)
+    {
+        if (_badMeshes.TryGetValue(item.Mesh, out var badVersion) && badVersion == item.Mesh.Version) return;
+        try
+        {
+            if (item.Material.MainTexture is { } tex) GpuTexture.For(tex);
+            WarmDraw(item.Mesh, item.Material);
+        }
+        catch (Exception e)
+        {
+            _badMeshes[item.Mesh] = item.Mesh.Version;
+            Log.Error($"mesh \"{item.Mesh.Name}\" on \"{item.Renderer.Name}\" cannot be drawn: {e.Message}");
+        }
     }
 
     /// <summary>The scene texture at the area's size, made again when the area changes; false when it cannot be made.</summary>
