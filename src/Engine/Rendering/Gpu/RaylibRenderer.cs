@@ -24,6 +24,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly List<Light> _pointLights = new();
     private readonly Vector4[] _pointPos = new Vector4[4], _pointColor = new Vector4[4];
     private bool _screenDepthOwed;
+    private Matrix4x4 _view, _projection; // the camera being drawn (row vectors)
     private Camera? _camera, _litTexturedFor; // the camera being drawn; the one the textured lit shader has the frame uniforms of
     private readonly Dictionary<Mesh, int> _badMeshes = new(); // mesh → version that failed
     private Action<EngineObject>? _warm;
@@ -289,6 +290,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
 
         _camera = cam;
+        _view = cam.WorldToCameraMatrix;
+        _projection = RenderPipeline.GlProjection(cam);
         SetFrameUniforms(_shaders.Lit, cam, lit: true);
         SetFrameUniforms(_shaders.Unlit, cam, lit: false);
         _litTexturedFor = null;
@@ -307,6 +310,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private static void RestoreAfter3D()
     {
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullBack);
         Rlgl.EnableDepthMask();
@@ -385,14 +392,47 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var m = item.Material;
         var shader = ShaderFor(m, frameUniforms: true);
         var tex = m.MainTexture;
-        _material.Shader = shader.Shader;
-        _material.Maps[0].Texture = tex != null ? GpuTexture.For(tex).Texture : GpuTexture.White;
-        var c = m.Color;
-        _material.Maps[0].Color = new Raylib_cs.Color(GpuMesh.B(c.R), GpuMesh.B(c.G), GpuMesh.B(c.B), GpuMesh.B(c.A));
+        uint texId = tex != null ? GpuTexture.For(tex).Texture.Id : Rlgl.GetTextureIdDefault();
         bool additive = m.IsTransparent && m.GetFloat(RenderPipeline.AdditiveProperty) != 0f;
         if (additive) RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
-        RL.DrawMesh(gm.Mesh, _material, RenderPipeline.ToRaylib(item.LocalToWorld));
+        DrawMesh(gm, shader.Shader, texId, m.Color, item.LocalToWorld);
         if (additive) RL.EndBlendMode();
+    }
+
+    /// <summary>
+    /// raylib's DrawMesh without the unbinding after each draw: it gives back the shader, the
+    /// texture and the vertex array every time, and software GL then checks its whole pipeline
+    /// state again for the next draw. Binding what is already bound costs next to nothing, so
+    /// like draws in a row (the lists are sorted by material) keep their state. The pass unbinds
+    /// once at its end (<see cref="RestoreAfter3D"/>).
+    /// </summary>
+    private void DrawMesh(GpuMesh gm, Raylib_cs.Shader sh, uint texId, Color c, in Matrix4x4 model)
+    {
+        Rlgl.EnableShader(sh.Id);
+        int* locs = sh.Locs;
+        int loc = locs[(int)Raylib_cs.ShaderLocationIndex.ColorDiffuse];
+        if (loc != -1)
+        {
+            // As raylib passes it: the colour in bytes, then back to 0..1.
+            var v = new Vector4(GpuMesh.B(c.R), GpuMesh.B(c.G), GpuMesh.B(c.B), GpuMesh.B(c.A)) / 255f;
+            Rlgl.SetUniform(loc, &v, (int)Raylib_cs.ShaderUniformDataType.Vec4, 1);
+        }
+        if ((loc = locs[(int)Raylib_cs.ShaderLocationIndex.MatrixView]) != -1) Rlgl.SetUniformMatrix(loc, RenderPipeline.ToRaylib(_view));
+        if ((loc = locs[(int)Raylib_cs.ShaderLocationIndex.MatrixProjection]) != -1) Rlgl.SetUniformMatrix(loc, RenderPipeline.ToRaylib(_projection));
+        if ((loc = locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel]) != -1) Rlgl.SetUniformMatrix(loc, RenderPipeline.ToRaylib(model));
+        if ((loc = locs[(int)Raylib_cs.ShaderLocationIndex.MatrixNormal]) != -1)
+        {
+            // The inverse transpose, in raylib's layout (itself a transpose): the inverse as it is.
+            Matrix4x4.Invert(model, out var inverse);
+            Rlgl.SetUniformMatrix(loc, inverse);
+        }
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texId);
+        if ((loc = locs[(int)Raylib_cs.ShaderLocationIndex.MapAlbedo]) != -1) { int unit = 0; Rlgl.SetUniform(loc, &unit, (int)Raylib_cs.ShaderUniformDataType.Int, 1); }
+        if ((loc = locs[(int)Raylib_cs.ShaderLocationIndex.MatrixMvp]) != -1) Rlgl.SetUniformMatrix(loc, RenderPipeline.ToRaylib(model * _view * _projection));
+        Rlgl.EnableVertexArray(gm.Mesh.VaoId);
+        if (gm.Mesh.Indices != null) Rlgl.DrawVertexArrayElements(0, gm.Mesh.TriangleCount * 3, null);
+        else Rlgl.DrawVertexArray(0, gm.Mesh.VertexCount);
     }
 
     /// <summary>
