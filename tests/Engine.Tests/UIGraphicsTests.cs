@@ -140,6 +140,65 @@ public class UIGraphicsTests : UITestBase
         Assert.Equal(580 - 10, pos.Y, 2);
     }
 
+    public static TheoryData<string, bool> Backdrops => new()
+    {
+        { "opaque", true },
+        { "translucent", false },
+        { "faded group", false },
+        { "sprite", false },
+        { "one pixel short", false },
+        { "half filled", false },
+        { "rotated", false },
+        { "clipped", false },
+        { "inactive", false },
+    };
+
+    // An opaque full-area image (a window's backdrop, a fade) hides the 3D and every graphic drawn
+    // before it; anything less does not, and taking it away brings them back.
+    [Theory]
+    [MemberData(nameof(Backdrops))]
+    public void An_opaque_full_area_image_covers_what_was_drawn_before_it(string kind, bool covers)
+    {
+        var under = MakeCanvas("Under", 0);
+        Box("below", under.Transform, new Vector2(100, 100));
+        var over = MakeCanvas("Over", 5);
+        var parent = over.Transform;
+        if (kind == "clipped")
+        {
+            var view = Box("view", parent, new Vector2(400, 400));
+            view.GameObject.AddComponent<RectMask2D>();
+            parent = view.Transform;
+        }
+        var backdropRt = Node("backdrop", parent, Vector2.Zero, Vector2.One, Vector2.Zero,
+            kind == "one pixel short" ? new Vector2(-2, 0) : kind == "rotated" ? new Vector2(400, 400) : Vector2.Zero);
+        var backdrop = backdropRt.GameObject.AddComponent<Image>();
+        backdrop.Color = new Color(0.05f, 0.05f, 0.07f, kind == "translucent" ? 0.95f : 1f);
+        switch (kind)
+        {
+            case "faded group": over.GameObject.AddComponent<CanvasGroup>().Alpha = 0.9f; break;
+            case "sprite": backdrop.Sprite = Sprite.Create(new Texture2D(4, 4, "Cell")); break;
+            case "half filled": backdrop.Type = ImageType.Filled; backdrop.FillAmount = 0.5f; break;
+            case "rotated": backdropRt.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.1f); break;
+            case "inactive": backdrop.GameObject.SetActive(false); break;
+        }
+        Box("card", over.Transform, new Vector2(200, 100));
+        Frame();
+
+        Assert.Equal(covers, RenderPipeline.OverlaysCover(540, 960));
+        var d = new RecordingDraw2D();
+        UISystem.Draw(d);
+        Assert.Equal(!covers, d.Calls.Contains("tex UIWhite Rect(245, 455, 50, 50)"));
+        Assert.Equal("tex UIWhite Rect(220, 455, 100, 50)", d.Calls[^1]);
+        if (!covers) return;
+
+        backdrop.GameObject.SetActive(false);
+        Frame();
+        Assert.False(RenderPipeline.OverlaysCover(540, 960));
+        d = new RecordingDraw2D();
+        UISystem.Draw(d);
+        Assert.Equal(new[] { "tex UIWhite Rect(245, 455, 50, 50)", "tex UIWhite Rect(220, 455, 100, 50)" }, d.Calls);
+    }
+
     [Fact]
     public void Ui_materials_draw_through_their_shaders_with_the_canvas_frame()
     {

@@ -134,8 +134,10 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput
                 throw new PlatformUnavailableException($"OpenGL 3.3 is needed, the context is {gl}; run with --headless");
             RL.SetExitKey(KeyboardKey.Null); // Esc is the game's back key
             RL.SetWindowMinSize(MinWidth, MinHeight);
-            RL.SetTargetFPS(Math.Max(0, o.TargetFrameRate));
+            // The cap is the platform's own (FramePacer); raylib's would wait from each frame's end.
+            RL.SetTargetFPS(0);
             var platform = new RaylibPlatform(o);
+            platform.SetTargetFrameRate(o.TargetFrameRate);
             // with no sound device the game runs on the silent backend
             platform._audio = Engine.Audio.RaylibAudioBackend.TryOpen();
             if (platform._audio != null) Engine.Audio.AudioSystem.Use(platform._audio);
@@ -203,10 +205,14 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput
     /// <summary>The drawing area inside the window, in window pixels from the top left.</summary>
     public (int X, int Y, int Width, int Height) DrawingArea => (_areaX, _areaY, _areaW, _areaH);
 
-    /// <summary>Seconds the last frame took (raylib waits for the target rate in EndDrawing), at most 0.25 s.</summary>
-    public float NextFrameDelta() => Math.Clamp(RL.GetFrameTime(), 0f, 0.25f);
+    private readonly FramePacer _pacer = new();
+    private long _frameStart; // Stopwatch timestamp of the current frame's start (after the last wait)
+    private double _lastFrameSeconds;
 
-    public void SetTargetFrameRate(int fps) => RL.SetTargetFPS(fps > 0 ? fps : 0);
+    /// <summary>Seconds from the last frame's start to this one's (the wait for the target rate included), at most 0.25 s.</summary>
+    public float NextFrameDelta() => (float)Math.Clamp(_lastFrameSeconds, 0.0, 0.25);
+
+    public void SetTargetFrameRate(int fps) => _pacer.SetRate(fps, System.Diagnostics.Stopwatch.Frequency);
 
     private void UpdateArea()
     {
@@ -292,9 +298,17 @@ public sealed class RaylibPlatform : IPlatform, IScriptedInput
             }
         }
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        RL.EndDrawing();
+        // EndDrawing's work with our own cap between the swap and the input poll, so the next
+        // frame's input is as fresh as with raylib's.
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        RL.SwapScreenBuffer();
+        if (_pacer.Capped) FramePacer.WaitUntil(_pacer.NextStart(System.Diagnostics.Stopwatch.GetTimestamp()));
+        RL.PollInputEvents();
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         LastDrawSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalSeconds;
-        LastPresentSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalSeconds;
+        LastPresentSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t1, start).TotalSeconds;
+        if (_frameStart != 0) _lastFrameSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(_frameStart, start).TotalSeconds;
+        _frameStart = start;
     }
 
     /// <summary>Writes the last drawn frame's drawing area (no black bars), or the whole window, to a PNG file.</summary>

@@ -62,7 +62,7 @@ public interface IDrawSource
 /// </summary>
 public static class RenderPipeline
 {
-    private sealed record Overlay(int Order, long Seq, Action<IDraw2D> Draw);
+    private sealed record Overlay(int Order, long Seq, Action<IDraw2D> Draw, Func<int, int, bool>? Covers);
 
     /// <summary>A material float: non-zero draws it with additive blending (glows, sparks).</summary>
     public const string AdditiveProperty = "_Additive";
@@ -86,12 +86,32 @@ public static class RenderPipeline
 
     public static int DrawSourceCount => _sources.Count;
 
-    /// <summary>Adds a 2D drawing pass; lower orders draw first, equal orders in the order added.</summary>
-    public static void AddOverlay(int order, Action<IDraw2D> draw)
+    /// <summary>
+    /// Adds a 2D drawing pass; lower orders draw first, equal orders in the order added.
+    /// <paramref name="covers"/> (width, height of the drawing area) says when the pass paints every
+    /// pixel of the area opaquely this frame, so the 3D under it need not be drawn.
+    /// </summary>
+    public static void AddOverlay(int order, Action<IDraw2D> draw, Func<int, int, bool>? covers = null)
     {
         ArgumentNullException.ThrowIfNull(draw);
-        _overlays.Add(new Overlay(order, _seq++, draw));
+        _overlays.Add(new Overlay(order, _seq++, draw, covers));
         _overlaysDirty = true;
+    }
+
+    /// <summary>
+    /// True when an overlay paints every pixel of a drawing area of this size opaquely this frame
+    /// (a full-screen window or fade): nothing the screen cameras draw would show. An overlay
+    /// whose check fails counts as not covering.
+    /// </summary>
+    public static bool OverlaysCover(int width, int height)
+    {
+        foreach (var o in _overlays)
+        {
+            if (o.Covers == null) continue;
+            try { if (o.Covers(width, height)) return true; }
+            catch (Exception e) { Log.Error($"overlay (order {o.Order}) cover check failed: {e}"); }
+        }
+        return false;
     }
 
     /// <summary>Removes a pass added with <see cref="AddOverlay"/>; true when it was there.</summary>

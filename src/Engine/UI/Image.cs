@@ -47,7 +47,7 @@ public sealed class Image : Graphic
     public float FillAmount { get => fillAmount; set => fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
     public bool FillClockwise { get => fillClockwise; set => fillClockwise = value; }
 
-    private bool HasSprite => sprite.IsAlive() && sprite!.HasTexture;
+    internal bool HasSprite => sprite.IsAlive() && sprite!.HasTexture;
 
     /// <summary>The sprite's size in reference units (its pixels × 100 ÷ pixels per unit); zero without a sprite.</summary>
     public Vector2 NativeSize => HasSprite ? sprite!.Rect.Size * (100f / sprite.PixelsPerUnit) : Vector2.Zero;

@@ -42,6 +42,7 @@ internal static class UISystem
     private static readonly List<Canvas> _roots = new();
     private static readonly HashSet<Graphic> _failed = new(ReferenceEqualityComparer.Instance);
     private static readonly Action<IDraw2D> _draw = Draw;
+    private static readonly Func<int, int, bool> _covers = Covers;
     private static readonly Action _inputTick = InputTick, _preRenderTick = PreRenderTick;
     private static bool _installed;
     private static int _screenH = Screen.Height;
@@ -68,7 +69,7 @@ internal static class UISystem
         _installed = true;
         Runtime.RegisterSystem(FramePhase.Input, _inputTick);
         Runtime.RegisterSystem(FramePhase.PreRender, _preRenderTick);
-        RenderPipeline.AddOverlay(OverlayOrder, _draw);
+        RenderPipeline.AddOverlay(OverlayOrder, _draw, _covers);
     }
 
     public static void Register(Canvas c) { EnsureInstalled(); if (!_canvases.Contains(c)) _canvases.Add(c); }
@@ -282,8 +283,10 @@ internal static class UISystem
         int h = d.Height;
         bool clipping = false;
         Rect? current = null;
-        foreach (var it in _items)
+        // What lies under an opaque full-area graphic would be painted over: start there.
+        for (int i = Math.Max(0, CoverIndex(d.Width, h)); i < _items.Count; i++)
         {
+            var it = _items[i];
             var g = it.Graphic;
             if (it.Hidden || !g.IsAlive() || !g.IsActiveAndEnabled || g.Transform is not RectTransform rt) continue;
             if (it.Clip != current)
@@ -308,6 +311,31 @@ internal static class UISystem
             }
         }
         if (clipping) d.EndClip();
+    }
+
+    /// <summary>True when the draw list paints every pixel of a <paramref name="w"/>×<paramref name="h"/> area opaquely.</summary>
+    public static bool Covers(int w, int h) => CoverIndex(w, h) >= 0;
+
+    /// <summary>
+    /// The last item of the draw list that paints the whole area with opaque colour (an untextured,
+    /// unrotated, fully opaque image over all of it, as a full-screen window's backdrop or a fade),
+    /// or −1. Anything drawn before it cannot show.
+    /// </summary>
+    internal static int CoverIndex(int w, int h)
+    {
+        for (int i = _items.Count - 1; i >= 0; i--)
+        {
+            var it = _items[i];
+            if (it.Hidden || it.Alpha < 1f || it.Graphic is not Image img || !img.IsAlive() || !img.IsActiveAndEnabled) continue;
+            if (img.HasSprite || img.Material.IsAlive() || img.DrawColor.A < 1f) continue;
+            if (img.Type == ImageType.Filled && (img.FillAmount < 1f || img.FillMethod == FillMethod.Radial360)) continue;
+            if (img.Transform is not RectTransform rt) continue;
+            if (it.Clip is { } c && (c.X > 0 || c.Y > 0 || c.XMax < w || c.YMax < h)) continue;
+            if (Placement(rt, it.Root, h).Rotated) continue;
+            var r = ScreenBounds(rt, it.Root, h);
+            if (r.X <= 0 && r.Y <= 0 && r.XMax >= w && r.YMax >= h) return i;
+        }
+        return -1;
     }
 
     private static void DrawEffects(IDraw2D d, Graphic g, UIPlacement placement, float alpha, Vector4 frame, Rect local)

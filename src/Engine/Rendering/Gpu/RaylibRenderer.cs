@@ -24,6 +24,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly List<Light> _pointLights = new();
     private readonly Vector4[] _pointPos = new Vector4[4], _pointColor = new Vector4[4];
     private bool _screenDepthOwed;
+    private Matrix4x4 _view, _projection; // the camera being drawn (row vectors)
     private Camera? _camera, _litTexturedFor; // the camera being drawn; the one the textured lit shader has the frame uniforms of
     private readonly Dictionary<Mesh, int> _badMeshes = new(); // mesh → version that failed
     private Action<EngineObject>? _warm;
@@ -89,7 +90,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         // GL's viewport and scissor count from the bottom.
         int glY = windowH - areaY - areaH;
-        var fxaa = _smoothEdges ? _shaders.Fxaa : null;
+        Camera.GetAllCameras(_cameras, screen: true);
+        // A full-area window or fade over everything: the 3D and its smoothing would not show.
+        bool covered = RenderPipeline.OverlaysCover(areaW, areaH);
+        if (covered) ReadyUnderCover();
+        var fxaa = _smoothEdges && !covered ? _shaders.Fxaa : null;
         bool intoScene = fxaa != null && SceneTarget(areaW, areaH);
         Rlgl.DrawRenderBatchActive();
         if (intoScene)
@@ -104,14 +109,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.Scissor(areaX, glY, areaW, areaH);
         }
 
-        Camera.GetAllCameras(_cameras, screen: true);
         if (_cameras.Count == 0) { Rlgl.ClearColor(0, 0, 0, 255); Rlgl.ClearScreenBuffers(); }
         _screenDepthOwed = false;
-        foreach (var cam in _cameras)
+        if (!covered)
         {
-            if (!cam.IsAlive()) continue;
-            try { DrawCamera(cam, BuildLists(cam), ref _screenDepthOwed); }
-            catch (Exception e) { Log.Error($"drawing camera \"{cam.Name}\" failed: {e}"); RestoreAfter3D(); }
+            foreach (var cam in _cameras)
+            {
+                if (!cam.IsAlive()) continue;
+                try { DrawCamera(cam, BuildLists(cam), ref _screenDepthOwed); }
+                catch (Exception e) { Log.Error($"drawing camera \"{cam.Name}\" failed: {e}"); RestoreAfter3D(); }
+            }
         }
 
         if (intoScene)
@@ -151,6 +158,41 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.Ortho(0, windowW, windowH, 0, 0, 1);
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
         Rlgl.LoadIdentity();
+    }
+
+    /// <summary>
+    /// Under a cover the screen cameras draw nothing, but what they would draw is still put on the
+    /// GPU (meshes, textures, each draw kind's first draw), so the frame the cover lifts on does
+    /// not pay for first uses.
+    /// </summary>
+    private void ReadyUnderCover()
+    {
+        foreach (var cam in _cameras)
+        {
+            if (!cam.IsAlive()) continue;
+            try
+            {
+                if (!BuildLists(cam)) continue;
+                foreach (var item in _opaque) Ready(item);
+                foreach (var item in _transparent) Ready(item);
+            }
+            catch (Exception e) { Log.Error($"readying camera \"{cam.Name}\" under a cover failed: {e}"); }
+        }
+    }
+
+    private void Ready(in DrawItem item)
+    {
+        if (_badMeshes.TryGetValue(item.Mesh, out var badVersion) && badVersion == item.Mesh.Version) return;
+        try
+        {
+            if (item.Material.MainTexture is { } tex) GpuTexture.For(tex);
+            WarmDraw(item.Mesh, item.Material);
+        }
+        catch (Exception e)
+        {
+            _badMeshes[item.Mesh] = item.Mesh.Version;
+            Log.Error($"mesh \"{item.Mesh.Name}\" on \"{item.Renderer.Name}\" cannot be drawn: {e.Message}");
+        }
     }
 
     /// <summary>The scene texture at the area's size, made again when the area changes; false when it cannot be made.</summary>
@@ -251,6 +293,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
 
         _camera = cam;
+        _view = cam.WorldToCameraMatrix;
+        _projection = RenderPipeline.GlProjection(cam);
         SetFrameUniforms(_shaders.Lit, cam, lit: true);
         SetFrameUniforms(_shaders.Unlit, cam, lit: false);
         _litTexturedFor = null;
@@ -269,6 +313,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private static void RestoreAfter3D()
     {
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullBack);
         Rlgl.EnableDepthMask();
@@ -347,14 +395,47 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var m = item.Material;
         var shader = ShaderFor(m, frameUniforms: true);
         var tex = m.MainTexture;
-        _material.Shader = shader.Shader;
-        _material.Maps[0].Texture = tex != null ? GpuTexture.For(tex).Texture : GpuTexture.White;
-        var c = m.Color;
-        _material.Maps[0].Color = new Raylib_cs.Color(GpuMesh.B(c.R), GpuMesh.B(c.G), GpuMesh.B(c.B), GpuMesh.B(c.A));
+        uint texId = tex != null ? GpuTexture.For(tex).Texture.Id : Rlgl.GetTextureIdDefault();
         bool additive = m.IsTransparent && m.GetFloat(RenderPipeline.AdditiveProperty) != 0f;
         if (additive) RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
-        RL.DrawMesh(gm.Mesh, _material, RenderPipeline.ToRaylib(item.LocalToWorld));
+        DrawMesh(gm, shader.Shader, texId, m.Color, item.LocalToWorld);
         if (additive) RL.EndBlendMode();
+    }
+
+    /// <summary>
+    /// raylib's DrawMesh without the unbinding after each draw: it gives back the shader, the
+    /// texture and the vertex array every time, and software GL then checks its whole pipeline
+    /// state again for the next draw. Binding what is already bound costs next to nothing, so
+    /// like draws in a row (the lists are sorted by material) keep their state. The pass unbinds
+    /// once at its end (<see cref="RestoreAfter3D"/>).
+    /// </summary>
+    private void DrawMesh(GpuMesh gm, Raylib_cs.Shader sh, uint texId, Color c, in Matrix4x4 model)
+    {
+        Rlgl.EnableShader(sh.Id);
+        int* locs = sh.Locs;
+        int loc = locs[(int)Raylib_cs.ShaderLocationIndex.ColorDiffuse];
+        if (loc != -1)
+        {
+            // As raylib passes it: the colour in bytes, then back to 0..1.
+            var v = new Vector4(GpuMesh.B(c.R), GpuMesh.B(c.G), GpuMesh.B(c.B), GpuMesh.B(c.A)) / 255f;
+            Rlgl.SetUniform(loc, &v, (int)Raylib_cs.ShaderUniformDataType.Vec4, 1);
+        }
+        if ((loc = locs[(int)Raylib_cs.ShaderLocationIndex.MatrixView]) != -1) Rlgl.SetUniformMatrix(loc, RenderPipeline.ToRaylib(_view));
+        if ((loc = locs[(int)Raylib_cs.ShaderLocationIndex.MatrixProjection]) != -1) Rlgl.SetUniformMatrix(loc, RenderPipeline.ToRaylib(_projection));
+        if ((loc = locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel]) != -1) Rlgl.SetUniformMatrix(loc, RenderPipeline.ToRaylib(model));
+        if ((loc = locs[(int)Raylib_cs.ShaderLocationIndex.MatrixNormal]) != -1)
+        {
+            // The inverse transpose, in raylib's layout (itself a transpose): the inverse as it is.
+            Matrix4x4.Invert(model, out var inverse);
+            Rlgl.SetUniformMatrix(loc, inverse);
+        }
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texId);
+        if ((loc = locs[(int)Raylib_cs.ShaderLocationIndex.MapAlbedo]) != -1) { int unit = 0; Rlgl.SetUniform(loc, &unit, (int)Raylib_cs.ShaderUniformDataType.Int, 1); }
+        if ((loc = locs[(int)Raylib_cs.ShaderLocationIndex.MatrixMvp]) != -1) Rlgl.SetUniformMatrix(loc, RenderPipeline.ToRaylib(model * _view * _projection));
+        Rlgl.EnableVertexArray(gm.Mesh.VaoId);
+        if (gm.Mesh.Indices != null) Rlgl.DrawVertexArrayElements(0, gm.Mesh.TriangleCount * 3, null);
+        else Rlgl.DrawVertexArray(0, gm.Mesh.VertexCount);
     }
 
     /// <summary>
