@@ -95,11 +95,13 @@ internal sealed class StripSolver : IDisposable
         }
         finally
         {
+            // the copy goes before the solve counts as over, so a cancel or dispose that finds it
+            // over (and joins nothing) leaves no copy behind
+            copy.Dispose();
             lock (_gate)
             {
                 if (_thread == Thread.CurrentThread) _thread = null;
             }
-            copy.Dispose();
         }
     }
 
