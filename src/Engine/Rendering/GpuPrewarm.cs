@@ -28,6 +28,9 @@ public static class GpuPrewarm
     /// <summary>Set while a renderer with a GPU is drawing the frames.</summary>
     internal static bool Active { get; set; }
 
+    /// <summary>How many scenes' draws have been queued from their read-ahead.</summary>
+    internal static int ScenesReadied { get; private set; }
+
     /// <summary>Whether anything is waiting to be readied.</summary>
     public static bool Pending => _templates.Count > 0 || _defaultFont || _roots.Count > 0 || _assets.Count > 0 || _draws.Count > 0
         || _scenes.Count > 0 || _sceneDraws.Count > 0;
@@ -94,7 +97,7 @@ public static class GpuPrewarm
         {
             _scenes.Dequeue();
             // A read that failed is for the scene's load to report.
-            if (ahead is { IsCompletedSuccessfully: true, Result: ParsedFile file }) CollectSceneDraws(file);
+            if (ahead is { IsCompletedSuccessfully: true, Result: ParsedFile file }) { CollectSceneDraws(file); ScenesReadied++; }
         }
         if (_templates.Count > 0 && Resources.IsTemplateReadAheadDone(_templates.Peek()))
         {
@@ -210,6 +213,7 @@ public static class GpuPrewarm
         _draws.Clear();
         _scenes.Clear();
         _sceneDraws.Clear();
+        ScenesReadied = 0;
         _defaultFont = false;
         Active = false;
     }

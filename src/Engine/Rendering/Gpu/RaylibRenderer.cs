@@ -49,7 +49,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     // Uploads ahead of use take at most this much of a frame (a covered frame has more to spare).
     private const double PrewarmBudgetMs = 6;
     private const long HeapHeadroom = 24 << 20; // the first level's first frames fault in ~14 MB on the main thread
-    private bool _prewarmed, _heapGrown;
+    private bool _heapGrown;
 
     /// <summary>Puts an asset on the GPU as its first draw would (a material: its shader variant).</summary>
     private void Warm(EngineObject asset)
@@ -88,11 +88,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             BeginWarmTarget(warmIntoScene);
             GpuPrewarm.Work(PrewarmBudgetMs, _warm ??= Warm, _warmDraw ??= WarmDraw);
             EndWarmTarget(warmIntoScene);
-            _prewarmed = true;
         }
-        // Once, after the first readying (under the start's covering fade): room in the C heap
-        // for the first level's frames, which software GL draws with several megabytes more.
-        else if (_prewarmed && !_heapGrown) _heapGrown = Hosting.NativeHeap.Grow(HeapHeadroom, PrewarmBudgetMs);
+        // Once, when the first scene readied under a covering fade is done with (the start's
+        // frames before the cover are busy): room in the C heap for its first frames, which
+        // software GL draws with several megabytes more than the loading screen's.
+        else if (!_heapGrown && GpuPrewarm.ScenesReadied > 0) _heapGrown = Hosting.NativeHeap.Grow(HeapHeadroom, PrewarmBudgetMs);
 
         // Texture cameras first, so the overlays below show this frame's pictures.
         Camera.GetAllCameras(_cameras, screen: false);
