@@ -1,6 +1,7 @@
 using Engine.Assets;
 using Engine.Core;
 using Engine.Rendering;
+using Engine.Scenes;
 
 namespace Engine.Tests;
 
@@ -82,6 +83,47 @@ public class GpuPrewarmTests : EngineTestBase
         Assert.False(GpuPrewarm.Pending);
         Assert.Equal(new[] { "Quad", "Red" }, uploads.Select(a => a.Name).Order());
         Assert.Equal(new[] { "Quad+Red" }, draws);
+    }
+
+    [Fact]
+    public void A_scene_read_ahead_has_each_mesh_and_material_drawn_once_and_its_build_finds_them_loaded()
+    {
+        using var content = new TempContent(
+            ("Resources/Mats/Red.mat", """{ "shader": "Lit", "color": "#FF0000" }"""),
+            ("Resources/Mats/Glass.mat", """{ "shader": "Lit", "color": "#FFFFFF80", "transparent": true }"""),
+            ("Resources/Props/Desk.json", """
+                { "name": "Desk", "components": { "MeshFilter": { "mesh": "Builtin/Cube" }, "MeshRenderer": { "materials": ["Mats/Red"] } } }
+                """),
+            ("Scenes/Room.json", """
+                { "objects": [
+                  { "name": "Desk1", "template": "Props/Desk" },
+                  { "name": "Desk2", "template": "Props/Desk" },
+                  { "name": "Shelf", "children": [ { "name": "Pane", "active": false,
+                    "components": { "MeshFilter": { "mesh": "Builtin/Sphere" }, "MeshRenderer": { "materials": ["Mats/Glass", "Mats/Red"] } } } ] },
+                  { "name": "NoMesh", "components": { "MeshRenderer": { "materials": ["Mats/Red"] } } } ] }
+                """));
+        ContentSetup.Install();
+        SceneManager.PrefetchScene("Room");
+        GpuPrewarm.Scene("Room");
+        Assert.False(GpuPrewarm.Pending); // no GPU: nothing is queued
+
+        GpuPrewarm.Active = true;
+        GpuPrewarm.Scene("Elsewhere"); // never read ahead: dropped
+        GpuPrewarm.Scene("Room");
+        var uploads = new List<EngineObject>();
+        var draws = new List<string>();
+        for (int frames = 0; GpuPrewarm.Pending; frames++)
+        {
+            Assert.True(frames < 1000, "the queue does not empty");
+            if (frames > 0) Thread.Sleep(1); // the read-ahead finishes meanwhile
+            GpuPrewarm.Work(100, uploads.Add, (mesh, m) => draws.Add(mesh.Name + "+" + m.Name));
+        }
+
+        Assert.Equal(new[] { "Cube+Red", "Sphere+Glass", "Sphere+Red" }, draws.Order());
+        Assert.Equal(new[] { "Cube", "Glass", "Red", "Sphere" }, uploads.Select(a => a.Name).Order());
+        SceneManager.LoadScene("Room");
+        var pane = GameObject.Find("Shelf")!.Transform.Find("Pane")!.GetComponent<MeshRenderer>()!;
+        Assert.Same(uploads.Single(a => a.Name == "Glass"), pane.SharedMaterials[0]);
     }
 
     [Fact]

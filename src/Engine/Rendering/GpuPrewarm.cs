@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Engine.Assets;
 using Engine.Core;
+using Engine.Scenes;
 
 namespace Engine.Rendering;
 
@@ -18,6 +19,8 @@ public static class GpuPrewarm
     private static readonly Queue<EngineObject> _assets = new();
     private static readonly HashSet<EngineObject> _queued = new(ReferenceEqualityComparer.Instance);
     private static readonly Queue<(Mesh Mesh, Material Material)> _draws = new();
+    private static readonly Queue<string> _scenes = new();
+    private static readonly Queue<(string Mesh, string Material)> _sceneDraws = new();
     private static bool _defaultFont;
 
     static GpuPrewarm() => Runtime.RegisterReset(Clear);
@@ -25,8 +28,12 @@ public static class GpuPrewarm
     /// <summary>Set while a renderer with a GPU is drawing the frames.</summary>
     internal static bool Active { get; set; }
 
+    /// <summary>How many scenes' draws have been queued from their read-ahead.</summary>
+    internal static int ScenesReadied { get; private set; }
+
     /// <summary>Whether anything is waiting to be readied.</summary>
-    public static bool Pending => _templates.Count > 0 || _defaultFont || _roots.Count > 0 || _assets.Count > 0 || _draws.Count > 0;
+    public static bool Pending => _templates.Count > 0 || _defaultFont || _roots.Count > 0 || _assets.Count > 0 || _draws.Count > 0
+        || _scenes.Count > 0 || _sceneDraws.Count > 0;
 
     /// <summary>Loads the template at <paramref name="path"/> on a coming frame and readies what it draws.</summary>
     public static void Template(string path)
@@ -34,6 +41,17 @@ public static class GpuPrewarm
         if (!Active || string.IsNullOrEmpty(path)) return;
         Resources.PrefetchTemplate(path); // the file is read off the main thread meanwhile
         _templates.Enqueue(path);
+    }
+
+    /// <summary>
+    /// Readies what the scene <paramref name="name"/> draws on coming frames, once its read-ahead
+    /// (<see cref="SceneManager.PrefetchScene"/>, started by the caller) is in: the meshes and
+    /// materials its renderers name are loaded (so its build finds them loaded), put on the GPU,
+    /// and each kind of draw they make done once. Nothing without a read-ahead of that scene.
+    /// </summary>
+    public static void Scene(string name)
+    {
+        if (Active && !string.IsNullOrEmpty(name)) _scenes.Enqueue(name);
     }
 
     /// <summary>
@@ -75,6 +93,12 @@ public static class GpuPrewarm
     {
         if (!Pending) return;
         long start = Stopwatch.GetTimestamp();
+        if (_scenes.Count > 0 && SceneManager.PeekPrefetch(_scenes.Peek()) is var ahead && ahead is not { IsCompleted: false })
+        {
+            _scenes.Dequeue();
+            // A read that failed is for the scene's load to report.
+            if (ahead is { IsCompletedSuccessfully: true, Result: ParsedFile file }) { CollectSceneDraws(file); ScenesReadied++; }
+        }
         if (_templates.Count > 0 && Resources.IsTemplateReadAheadDone(_templates.Peek()))
         {
             var path = _templates.Dequeue();
@@ -105,6 +129,17 @@ public static class GpuPrewarm
             }
         }
         bool first = true;
+        while (_sceneDraws.Count > 0 && (first || Stopwatch.GetElapsedTime(start).TotalMilliseconds < budgetMs))
+        {
+            first = false;
+            var (meshPath, materialPath) = _sceneDraws.Dequeue();
+            // Silent: a path that does not load is for the scene's build to report.
+            if (Resources.LoadCore(meshPath, typeof(Mesh), out _) is not Mesh { VertexCount: > 0 } mesh
+                || Resources.LoadCore(materialPath, typeof(Material), out _) is not Material material) continue;
+            QueueAsset(mesh);
+            QueueAsset(material);
+            _draws.Enqueue((mesh, material));
+        }
         while (_assets.Count > 0 && (first || Stopwatch.GetElapsedTime(start).TotalMilliseconds < budgetMs))
         {
             first = false;
@@ -121,6 +156,29 @@ public static class GpuPrewarm
             if (!mesh.IsAlive() || !material.IsAlive()) continue;
             try { draw(mesh, material); }
             catch (Exception) { /* its first draw reports it */ }
+        }
+    }
+
+    // Each mesh filter's mesh with each material of the renderer beside it, once per pair.
+    private static void CollectSceneDraws(ParsedFile file)
+    {
+        var seen = new HashSet<(string, string)>();
+        var nodes = new Stack<PNode>(file.Roots);
+        while (nodes.Count > 0)
+        {
+            var node = nodes.Pop();
+            foreach (var child in node.Children) nodes.Push(child);
+            string? mesh = null;
+            PArray? materials = null;
+            foreach (var c in node.Components)
+                foreach (var (field, value) in c.Fields)
+                {
+                    if (c.Type == typeof(MeshFilter) && field.Name == nameof(MeshFilter.mesh) && value is PAssetRef m) mesh = m.Path;
+                    else if (typeof(MeshRenderer).IsAssignableFrom(c.Type) && field.Name == nameof(MeshRenderer.materials) && value is PArray a) materials = a;
+                }
+            if (mesh == null || materials == null) continue;
+            foreach (var item in materials.Items)
+                if (item is PAssetRef material && seen.Add((mesh, material.Path))) _sceneDraws.Enqueue((mesh, material.Path));
         }
     }
 
@@ -153,6 +211,9 @@ public static class GpuPrewarm
         _assets.Clear();
         _queued.Clear();
         _draws.Clear();
+        _scenes.Clear();
+        _sceneDraws.Clear();
+        ScenesReadied = 0;
         _defaultFont = false;
         Active = false;
     }

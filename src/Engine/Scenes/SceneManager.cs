@@ -138,6 +138,12 @@ public static class SceneManager
         lock (_prefetched) return _prefetched.TryGetValue(name, out var ahead) && ahead.Parse.IsCompleted;
     }
 
+    /// <summary>The read-ahead of that scene waiting for its load, left in place; null when none waits.</summary>
+    internal static Task<object>? PeekPrefetch(string name)
+    {
+        lock (_prefetched) return _prefetched.TryGetValue(name, out var ahead) ? ahead.Parse : null;
+    }
+
     /// <summary>The read-ahead of that scene, taken out so it serves one load only.</summary>
     internal static Task<object>? TakePrefetch(string name, ISceneLoader loader)
     {

@@ -58,7 +58,11 @@ public class GameFlowController : Singleton<GameFlowController>
         if (change.NeedFading && !withWindow)
         {
             // The scene file is read while the cover comes in; the load proper starts once it is in.
-            if (change.Name != null) SceneManager.PrefetchScene(change.Name);
+            if (change.Name != null)
+            {
+                SceneManager.PrefetchScene(change.Name);
+                Engine.Rendering.GpuPrewarm.Scene(change.Name); // with a GPU: its draws readied under the cover
+            }
             ui.ShowFade(change.FadingTime, () =>
             {
                 try { LoadAndActivate(change); }

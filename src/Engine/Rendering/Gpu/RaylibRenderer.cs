@@ -48,6 +48,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     // Uploads ahead of use take at most this much of a frame (a covered frame has more to spare).
     private const double PrewarmBudgetMs = 6;
+    private const long HeapHeadroom = 24 << 20; // the first level's first frames fault in ~14 MB on the main thread
+    private bool _heapGrown;
 
     /// <summary>Puts an asset on the GPU as its first draw would (a material: its shader variant).</summary>
     private void Warm(EngineObject asset)
@@ -74,10 +76,23 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public void Render(int areaX, int areaY, int areaW, int areaH, int windowW, int windowH)
     {
         if (areaW <= 0 || areaH <= 0) return;
-        // Ahead-of-use draws land on one pixel in the middle of the area, which the cameras clear below.
-        _warmPixelX = areaX + areaW / 2;
-        _warmPixelY = windowH - areaY - areaH / 2;
-        GpuPrewarm.Work(PrewarmBudgetMs, _warm ??= Warm, _warmDraw ??= WarmDraw);
+        // Ahead-of-use draws land on one pixel in the middle of the area, which the cameras clear
+        // below, in the picture the 3D is drawn into: software GL compiles its code for each kind
+        // of draw per target format, so a draw readied on the window would be compiled again for
+        // the edge smoothing's texture.
+        bool warmIntoScene = _smoothEdges && SceneTarget(areaW, areaH);
+        _warmPixelX = warmIntoScene ? areaW / 2 : areaX + areaW / 2;
+        _warmPixelY = warmIntoScene ? areaH / 2 : windowH - areaY - areaH / 2;
+        if (GpuPrewarm.Pending)
+        {
+            BeginWarmTarget(warmIntoScene);
+            GpuPrewarm.Work(PrewarmBudgetMs, _warm ??= Warm, _warmDraw ??= WarmDraw);
+            EndWarmTarget(warmIntoScene);
+        }
+        // Once, when the first scene readied under a covering fade is done with (the start's
+        // frames before the cover are busy): room in the C heap for its first frames, which
+        // software GL draws with several megabytes more than the loading screen's.
+        else if (!_heapGrown && GpuPrewarm.ScenesReadied > 0) _heapGrown = Hosting.NativeHeap.Grow(HeapHeadroom, PrewarmBudgetMs);
 
         // Texture cameras first, so the overlays below show this frame's pictures.
         Camera.GetAllCameras(_cameras, screen: false);
@@ -93,7 +108,12 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Camera.GetAllCameras(_cameras, screen: true);
         // A full-area window or fade over everything: the 3D and its smoothing would not show.
         bool covered = RenderPipeline.OverlaysCover(areaW, areaH);
-        if (covered) ReadyUnderCover();
+        if (covered)
+        {
+            BeginWarmTarget(warmIntoScene);
+            ReadyUnderCover();
+            EndWarmTarget(warmIntoScene);
+        }
         var fxaa = _smoothEdges && !covered ? _shaders.Fxaa : null;
         bool intoScene = fxaa != null && SceneTarget(areaW, areaH);
         Rlgl.DrawRenderBatchActive();
@@ -193,6 +213,19 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             _badMeshes[item.Mesh] = item.Mesh.Version;
             Log.Error($"mesh \"{item.Mesh.Name}\" on \"{item.Renderer.Name}\" cannot be drawn: {e.Message}");
         }
+    }
+
+    private void BeginWarmTarget(bool intoScene)
+    {
+        if (!intoScene) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        RL.BeginTextureMode(_scene);
+    }
+
+    private static void EndWarmTarget(bool intoScene)
+    {
+        if (intoScene) RL.EndTextureMode();
     }
 
     /// <summary>The scene texture at the area's size, made again when the area changes; false when it cannot be made.</summary>
