@@ -105,6 +105,45 @@ public class UIGraphicsTests : UITestBase
         Assert.Equal(new[] { "one", "two" }, text.Lines(1000));
     }
 
+    // Each text's new glyphs used to join the atlas as that text was drawn, so a frame showing
+    // three new texts sent the whole atlas to the GPU three times.
+    [Fact]
+    public void A_frames_new_glyphs_are_all_rasterised_before_its_first_text_is_drawn()
+    {
+        var canvas = MakeCanvas();
+        string[] values = { "鲸鱼", "骆驼", "麒麟" };
+        for (int i = 0; i < values.Length; i++)
+        {
+            var t = Node($"t{i}", canvas.Transform, Mid, Mid, new Vector2(0, i * 120), new Vector2(400, 100)).GameObject.AddComponent<Text>();
+            t.Value = values[i];
+            t.FontSize = 40;
+        }
+        Frame();
+        var font = Font.Default!;
+        var d = new VersionAtFirstText();
+        UISystem.Draw(d);
+        Assert.Equal(values, d.Drawn);
+        Assert.Equal(font.Version, d.FontVersion);
+    }
+
+    private sealed class VersionAtFirstText : IDraw2D
+    {
+        public readonly List<string> Drawn = new();
+        public int? FontVersion;
+        public int Width => 540;
+        public int Height => 960;
+        public void FillRect(Rect rect, Color color) { }
+        public void DrawTexture(Texture2D texture, Rect source, Rect dest, Color tint, float rotation = 0, Vector2 origin = default) { }
+        public void DrawText(Font font, string text, Vector2 position, float size, Color color)
+        {
+            FontVersion ??= font.Version;
+            Drawn.Add(text);
+        }
+        public void BeginClip(Rect rect) { }
+        public void EndClip() { }
+        public void DrawMaterial(Material material, Texture2D? texture, Rect source, Rect dest, Color tint) { }
+    }
+
     [Fact]
     public void The_overlay_draws_canvases_by_sort_order_graphics_by_hierarchy_and_clips_masks()
     {

@@ -159,6 +159,22 @@ public sealed class Text : Graphic
     }
 
     private readonly List<(string, Vector2)> _layout = new();
+    private string? _glyphsOf;
+    private Font? _glyphsFont;
+
+    /// <summary>
+    /// Rasterises the glyphs this text will draw (once per text and font), so that the new glyphs
+    /// of a whole frame's texts join the font's atlas before the first of them is drawn: the atlas
+    /// then goes to the GPU once, not once per text.
+    /// </summary>
+    internal void EnsureGlyphs()
+    {
+        var f = Font;
+        if (f == null || text.Length == 0 || (ReferenceEquals(text, _glyphsOf) && ReferenceEquals(f, _glyphsFont))) return;
+        f.EnsureGlyphs(text);
+        _glyphsOf = text;
+        _glyphsFont = f;
+    }
 
     protected internal override void Draw(in UIDrawContext ctx, Rect local)
     {

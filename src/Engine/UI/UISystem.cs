@@ -284,7 +284,10 @@ internal static class UISystem
         bool clipping = false;
         Rect? current = null;
         // What lies under an opaque full-area graphic would be painted over: start there.
-        for (int i = Math.Max(0, CoverIndex(d.Width, h)); i < _items.Count; i++)
+        int first = Math.Max(0, CoverIndex(d.Width, h));
+        for (int i = first; i < _items.Count; i++)
+            if (_items[i] is { Hidden: false, Graphic: Text t } && t.IsAlive() && t.IsActiveAndEnabled) t.EnsureGlyphs();
+        for (int i = first; i < _items.Count; i++)
         {
             var it = _items[i];
             var g = it.Graphic;
