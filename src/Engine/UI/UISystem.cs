@@ -57,7 +57,7 @@ internal static class UISystem
     {
         _installed = false;
         _builtFrame = -1;
-        _canvases.Clear(); _groups.Clear(); _fitters.Clear(); _items.Clear(); _roots.Clear(); _failed.Clear();
+        _canvases.Clear(); _groups.Clear(); _fitters.Clear(); _items.Clear(); _listVersion++; _roots.Clear(); _failed.Clear();
         foreach (var s in _segments) s.Items.Clear();
         _segmentPool.AddRange(_segments);
         _segments.Clear();
@@ -95,7 +95,7 @@ internal static class UISystem
 
     private static void PreRenderTick()
     {
-        if (_canvases.Count == 0) { _items.Clear(); _builtFrame = -1; return; }
+        if (_canvases.Count == 0) { _items.Clear(); _listVersion++; _builtFrame = -1; return; }
         UpdateLayout();
         BuildDrawList();
         _builtFrame = Time.FrameCount;
@@ -137,6 +137,7 @@ internal static class UISystem
     public static void BuildDrawList()
     {
         _screenH = Screen.Height;
+        _listVersion++;
         _items.Clear();
         foreach (var s in _segments) { s.Items.Clear(); _segmentPool.Add(s); }
         _segments.Clear();
@@ -325,6 +326,18 @@ internal static class UISystem
     /// or −1. Anything drawn before it cannot show.
     /// </summary>
     internal static int CoverIndex(int w, int h)
+    {
+        // asked by the renderer before the 3D and again by the UI pass: once per draw list
+        if (_cover.List == _listVersion && _cover.W == w && _cover.H == h) return _cover.Index;
+        int index = FindCover(w, h);
+        _cover = (_listVersion, w, h, index);
+        return index;
+    }
+
+    private static long _listVersion;
+    private static (long List, int W, int H, int Index) _cover = (-1, 0, 0, -1);
+
+    private static int FindCover(int w, int h)
     {
         for (int i = _items.Count - 1; i >= 0; i--)
         {
